@@ -4,8 +4,8 @@ namespace Engine.Tasks;
 public interface IAsyncOperation
 {
     /// <summary>True once the operation has finished, successfully or not.</summary>
-    bool isDone { get; }
+    bool IsDone { get; }
 
     /// <summary>Progress from 0 to 1.</summary>
-    float progress { get; }
+    float Progress { get; }
 }
