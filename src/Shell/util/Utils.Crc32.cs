@@ -131,10 +131,23 @@ public static partial class Utils
     }
 
     private static uint Update(uint polynomial, uint seed, ReadOnlySpan<byte> data) =>
-        polynomial == kDefaultPolynomial ? UpdateSliced(seed, data) : UpdateBytewise(InitializeTable(polynomial), seed, data);
+        polynomial == kDefaultPolynomial ? UpdateDefault(seed, data) : UpdateBytewise(InitializeTable(polynomial), seed, data);
 
     private static uint Update(uint[] table, uint seed, ReadOnlySpan<byte> data) =>
-        ReferenceEquals(table, _defaultTable) ? UpdateSliced(seed, data) : UpdateBytewise(table, seed, data);
+        ReferenceEquals(table, _defaultTable) ? UpdateDefault(seed, data) : UpdateBytewise(table, seed, data);
+
+    // Carry-less multiply folding where the CPU has it, slicing tables for the rest and the tail.
+    private static uint UpdateDefault(uint crc, ReadOnlySpan<byte> data)
+    {
+        if (Crc32Folding.IsSupported && data.Length >= Crc32Folding.MinimumLength)
+        {
+            var folded = data.Length & ~15;
+            crc = Crc32Folding.Update(crc, data[..folded]);
+            data = data[folded..];
+        }
+
+        return UpdateSliced(crc, data);
+    }
 
     private static uint UpdateBytewise(uint[] table, uint h, ReadOnlySpan<byte> data)
     {

@@ -18,6 +18,13 @@ public class ChecksumTests
     [InlineData(15)]
     [InlineData(16)]
     [InlineData(17)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(80)]
+    [InlineData(127)]
+    [InlineData(128)]
+    [InlineData(129)]
     [InlineData(255)]
     [InlineData(4099)]
     [InlineData(1 << 20)]
@@ -37,7 +44,10 @@ public class ChecksumTests
         var data = new byte[1000];
         new Random(7).NextBytes(data);
         Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(data.AsSpan(100)), Utils.ComputeCrc32(data, 100, Utils.kDefaultSeed, Utils.kDefaultPolynomial));
-        Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(data.AsSpan(3, 500)), Utils.ComputeCrc32(data, 3, 500, Utils.kDefaultSeed, Utils.kDefaultPolynomial));
+        for (var offset = 0; offset < 17; offset++)
+        {
+            Assert.Equal(System.IO.Hashing.Crc32.HashToUInt32(data.AsSpan(offset, 500)), Utils.ComputeCrc32(data, offset, 500, Utils.kDefaultSeed, Utils.kDefaultPolynomial));
+        }
     }
 
     [Theory]
@@ -51,6 +61,18 @@ public class ChecksumTests
         Assert.Equal(expected, Utils.ComputeCrc32(data, 4, 0, seed, Utils.kDefaultPolynomial));
         Assert.Equal(expected, Utils.ComputeCrc32(data, 8, seed, Utils.kDefaultPolynomial));
         Assert.Equal(expected, Utils.ComputeCrc32(data, 100, seed, Utils.kDefaultPolynomial));
+    }
+
+    [Theory]
+    [InlineData(0u, 1000)]
+    [InlineData(0x12345678u, 4096 + 48 + 7)]
+    public void FastPathsAgreeWithTheByteByByteRegisterForAnySeed(uint seed, int length)
+    {
+        var data = new byte[length];
+        new Random(length).NextBytes(data);
+        var table = Utils.InitializeTable(Utils.kDefaultPolynomial);
+        var reference = ~Utils.CalculateHash(table, seed, (IList<byte>)data.ToList(), 0, length);
+        Assert.Equal(reference, Utils.ComputeCrc32(data, seed, Utils.kDefaultPolynomial));
     }
 
     [Fact]
