@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 
 namespace Engine.Web.Raw;
 
@@ -225,12 +224,9 @@ public sealed class RawHttpRequest
             return new RawWebException($"The operation has timed out after {Timeout.TotalSeconds:0.###} s.", RawWebExceptionStatus.Timeout, null, e);
         }
 
-        for (var inner = e; inner != null; inner = inner.InnerException)
+        if (e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError or HttpRequestError.SecureConnectionError } connect)
         {
-            if (inner is SocketException)
-            {
-                return new RawWebException($"Unable to connect to the remote server: {inner.Message}", RawWebExceptionStatus.ConnectFailure, null, e);
-            }
+            return new RawWebException($"Unable to connect to the remote server: {connect.Message}", RawWebExceptionStatus.ConnectFailure, null, e);
         }
 
         if (e is HttpRequestException or IOException)
