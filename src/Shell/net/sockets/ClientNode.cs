@@ -25,6 +25,8 @@ public class ClientNode : Node
 
     internal Network Network => _network!;
 
+    internal MessageProcessor Processor => _messageProcessor!;
+
     public override NodeType GetNodeType() => NodeType.Client;
 
     public override void Init()

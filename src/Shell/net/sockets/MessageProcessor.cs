@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Net.Sockets;
 
 /// <summary>
@@ -72,5 +70,9 @@ public class MessageProcessor
     public bool TryDequeueEvent(out NetworkEventArgs? e) => _catchedEvents.TryDequeue(out e);
 
     // The length field is big-endian on the wire whatever the host's byte order.
-    private static int ReadLength(byte[] data, int offset) => BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(offset, 4));
+    private static int ReadLength(byte[] data, int offset)
+    {
+        var raw = BitConverter.ToUInt32(data, offset);
+        return (int)(BitConverter.IsLittleEndian ? Utils.ByteSwap(raw) : raw);
+    }
 }
