@@ -52,6 +52,15 @@ public readonly struct LuaCall
         throw BadSelf(typeof(T), obj);
     }
 
+    internal void CheckSelf(Type expected)
+    {
+        var obj = State.Objects.Get(L, 1);
+        if (obj == null || !expected.IsInstanceOfType(obj) || State.Objects.IsDestroyed(obj))
+        {
+            throw BadSelf(expected, obj);
+        }
+    }
+
     /// <summary>The boxed copy of a value-type receiver, for setters that change it in place.</summary>
     public ref T SelfRef<T>()
         where T : struct

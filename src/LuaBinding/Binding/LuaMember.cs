@@ -17,6 +17,11 @@ internal sealed class LuaMember(string fullName, bool isInstance, Type? selfType
 
     public int Invoke(LuaCall call)
     {
+        if (IsInstance && call.ArgCount < 0)
+        {
+            call.CheckSelf(SelfType ?? typeof(object));
+        }
+
         var overloads = Overloads;
         if (overloads.Length == 1)
         {

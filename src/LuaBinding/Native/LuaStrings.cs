@@ -121,6 +121,12 @@ internal static unsafe class LuaStrings
 
     public static int Load(IntPtr L, ReadOnlySpan<byte> chunk, string chunkName)
     {
+        // Scripts saved by Windows editors start with a UTF-8 byte order mark, which the Lua parser rejects.
+        if (chunk.Length >= 3 && chunk[0] == 0xEF && chunk[1] == 0xBB && chunk[2] == 0xBF)
+        {
+            chunk = chunk[3..];
+        }
+
         var nameBytes = Utf8.GetBytes(chunkName + "\0");
         fixed (byte* c = chunk)
         fixed (byte* n = nameBytes)
