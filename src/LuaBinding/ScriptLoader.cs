@@ -30,6 +30,10 @@ public sealed class ScriptLoader
         _bundles[bundleName] = bundle;
     }
 
+    /// <summary>Registers an engine asset bundle; null (a bundle that could not be opened) registers the name as missing.</summary>
+    public void AddBundle(string bundleName, Engine.Assets.AssetBundle? bundle) =>
+        AddBundle(bundleName, bundle == null ? null : new AssetBundleScripts(bundle));
+
     public bool HasBundle(string bundleName) => _bundles.TryGetValue(bundleName, out var b) && b != null;
 
     public void AddSearchPath(string folder)

@@ -116,3 +116,22 @@ public class ScriptLoaderTests
         Assert.Contains("error loading module 'Bad'", e.Message);
     }
 }
+
+public class AssetBundleScriptsTests
+{
+    [Fact]
+    public void EngineBundleServesItsScriptAndIsUnloadedWithTheState()
+    {
+        var bytes = new Engine.Assets.AssetBundleWriter().AddBytes("Init.lua.bytes", "from_bundle = 1"u8).ToArray();
+        var bundle = Engine.Assets.AssetBundle.LoadFromMemory(bytes, "init.lua.bytes.ab")!;
+        var state = new LuaState();
+        state.Loader.BundleMode = true;
+        state.Loader.AddBundle("Init", bundle);
+        state.Loader.AddBundle("Broken", (Engine.Assets.AssetBundle?)null);
+        state.DoFile("Init.lua");
+        Assert.Equal(1, state.GetGlobal<int>("from_bundle"));
+        Assert.Throws<LuaException>(() => state.DoFile("Broken.lua"));
+        state.Dispose();
+        Assert.True(bundle.IsUnloaded);
+    }
+}
