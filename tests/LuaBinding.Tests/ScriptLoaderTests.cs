@@ -53,7 +53,7 @@ public class ScriptLoaderTests
         state.Loader.BundleMode = true;
         if (registerAsMissing)
         {
-            state.Loader.AddBundle("Game.Missing", null);
+            state.Loader.AddBundle("Game.Missing", (IScriptBundle?)null);
         }
 
         var e = Assert.Throws<LuaException>(() => state.DoString("require('Game.Missing')"));
