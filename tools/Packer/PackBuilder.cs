@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Assets;
 using Hotfix;
 using Packer.Bundles;
 using Packer.Output;
@@ -13,9 +14,9 @@ namespace Packer;
 public static class PackBuilder
 {
     /// <summary>The writers used when none are given.</summary>
-    public static IBundleWriter DefaultBundleWriter { get; } = new InterimBundleWriter();
+    public static IBundleWriter DefaultBundleWriter { get; } = new EngineBundleWriter();
 
-    public static IResourceTableWriter DefaultResourceTableWriter { get; } = new InterimResourceTableWriter();
+    public static IResourceTableWriter DefaultResourceTableWriter { get; } = new EngineResourceTableWriter();
 
     public static PackResult Build(PackOptions options, IBundleWriter? bundles = null, IResourceTableWriter? table = null)
     {
@@ -35,7 +36,7 @@ public static class PackBuilder
         var luaEntries = new List<XmlClass>();
         foreach (var script in source.Scripts)
         {
-            var bundle = bundles.Write([new BundleAsset(script.File.AssetName, BundleAssetKind.Bytes, script.File.Bytes)]);
+            var bundle = bundles.Write([new BundleAsset(script.File.AssetName, AssetKind.Bytes, script.File.Bytes)]);
             Scramble(bundle, identity.ScrambleKey);
             luaFiles.Add(LuaBundleNames.BundleFileName(script.Line), bundle);
             luaEntries.Add(ManifestXml.EntryFor(LuaBundleNames.ManifestKey(script.Line), bundle));
@@ -60,7 +61,7 @@ public static class PackBuilder
             foreach (var proto in source.Protos)
             {
                 var inside = proto.RelativePath[(GameSource.ProtoFolder.Length + 1)..];
-                sets.Add(new BundleAsset(proto.AssetName, BundleAssetKind.Bytes, compiler.Compile(protoRoot, inside, Path.Combine(options.GameDir, proto.RelativePath))));
+                sets.Add(new BundleAsset(proto.AssetName, AssetKind.Bytes, compiler.Compile(protoRoot, inside, Path.Combine(options.GameDir, proto.RelativePath))));
                 assetToBundle.Add(proto.AssetName, GameSource.ProtoBundleFile);
             }
 

@@ -1,3 +1,5 @@
+using Engine.Assets;
+using Engine.Rendering;
 using Hotfix;
 using Tools.Tests.Packer.Infrastructure;
 
@@ -97,11 +99,13 @@ public sealed class PackBuildTests : IDisposable
                 bytes[i] ^= identity.ScrambleKey;
             }
 
-            var assets = BundleReader.Read(bytes);
+            var bundle = AssetBundle.LoadFromMemory(bytes, line);
+            Assert.NotNull(bundle);
             var asset = line[(line.LastIndexOf('.') + 1)..] + ".lua.bytes";
-            Assert.True(assets.ContainsKey(asset), $"bundle of {line} lacks the asset {asset}");
+            var text = bundle.LoadAsset<TextAsset>(asset);
+            Assert.True(text != null, $"bundle of {line} lacks the script asset {asset}");
             var script = _workspace.GameFile("lua/" + line.Replace('.', '/') + ".lua");
-            Assert.Equal(File.ReadAllBytes(script), assets[asset].Payload);
+            Assert.Equal(File.ReadAllBytes(script), text.bytes);
         }
 
         // The package holds the same bundles in its own Lua bundle folder.
@@ -119,7 +123,9 @@ public sealed class PackBuildTests : IDisposable
     {
         _workspace.Pack("out");
         var bytes = File.ReadAllBytes(Path.Combine(HotfixFolder("out"), "AssetBundles", "Android", "lua", "init.lua.bytes.ab"));
-        Assert.False(bytes.AsSpan(0, 4).SequenceEqual("OBND"u8));
+        Assert.Null(AssetBundle.LoadFromMemory(bytes));
+        global::Packer.PackBuilder.Scramble(bytes, Identity.ScrambleKey);
+        Assert.NotNull(AssetBundle.LoadFromMemory(bytes));
     }
 
     [Fact]
@@ -156,30 +162,33 @@ public sealed class PackBuildTests : IDisposable
         Assert.Equal(identity.ServerType, json.RootElement.GetProperty("ServerType").GetInt32());
         Assert.Equal(identity.IsOpenHotfix, json.RootElement.GetProperty("IsOpenHotfix").GetBoolean());
 
-        var hotfix = BundleReader.Read(File.ReadAllBytes(Path.Combine(_workspace.Out("out"), "package", "hotfixchannel", identity.ChannelStr, "hotfixtexture.ab")));
-        Assert.Equal(1, hotfix["hotfixBG.txt"].Kind);
-        Assert.Equal(File.ReadAllBytes(_workspace.GameFile("hotfix/hotfixBG.txt")), hotfix["hotfixBG.txt"].Payload);
-        Assert.Equal(File.ReadAllBytes(_workspace.GameFile("hotfix/TipsLabel.txt")), hotfix["TipsLabel.txt"].Payload);
-        Assert.Equal(3, hotfix["1.png"].Kind);
-        Assert.DoesNotContain(hotfix.Keys, k => k.Contains("bar", StringComparison.Ordinal));
+        var hotfix = AssetBundle.LoadFromFile(Path.Combine(_workspace.Out("out"), "package", "hotfixchannel", identity.ChannelStr, "hotfixtexture.ab"));
+        Assert.NotNull(hotfix);
+        Assert.Equal(File.ReadAllText(_workspace.GameFile("hotfix/hotfixBG.txt")), hotfix.LoadAsset<TextAsset>("hotfixBG.txt")!.text);
+        Assert.Equal(File.ReadAllText(_workspace.GameFile("hotfix/TipsLabel.txt")), hotfix.LoadAsset<TextAsset>("TipsLabel.txt")!.text);
+        var background = hotfix.LoadAsset<Texture2D>("1.png");
+        Assert.NotNull(background);
+        Assert.Equal((1280, 720), (background.Width, background.Height));
+        Assert.Equal(2, hotfix.LoadAllAssets<Texture2D>().Length);
+        Assert.DoesNotContain(hotfix.GetAllAssetNames(), k => k.Contains("bar", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ResourceTableMapsEveryAssetToItsBundle()
     {
         _workspace.Pack("out");
-        var data = File.ReadAllBytes(Path.Combine(HotfixFolder("out"), "AssetBundles", "ResManifest.bin"));
-        var text = System.Text.Encoding.UTF8.GetString(data);
-        Assert.StartsWith("ORMF", text);
-        foreach (var expected in new[] { "badge", "welcome", "sample.ab", "orvane", "proto.ab" })
-        {
-            Assert.Contains(expected, text);
-        }
+        var table = ResourceTable.Load(Path.Combine(HotfixFolder("out"), "AssetBundles", "ResManifest.bin"));
+        Assert.Equal(
+            [new("badge", "sample.ab"), new("orvane", "proto.ab"), new KeyValuePair<string, string>("welcome", "sample.ab")],
+            table.Entries);
 
-        var sample = BundleReader.Read(File.ReadAllBytes(Path.Combine(HotfixFolder("out"), "AssetBundles", "Android", "Bundles", "sample.ab")));
-        Assert.Equal(["badge", "welcome"], sample.Keys.Order(StringComparer.Ordinal));
-        var proto = BundleReader.Read(File.ReadAllBytes(Path.Combine(HotfixFolder("out"), "AssetBundles", "Android", "Bundles", "proto.ab")));
-        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(proto["orvane"].Payload);
+        var sample = AssetBundle.LoadFromFile(Path.Combine(HotfixFolder("out"), "AssetBundles", "Android", "Bundles", "sample.ab"));
+        Assert.NotNull(sample);
+        Assert.Equal(["badge", "welcome"], sample.GetAllAssetNames().Order(StringComparer.Ordinal));
+        Assert.NotNull(sample.LoadAsset<Texture2D>("badge"));
+        var proto = AssetBundle.LoadFromFile(Path.Combine(HotfixFolder("out"), "AssetBundles", "Android", "Bundles", "proto.ab"));
+        Assert.NotNull(proto);
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(proto.LoadAsset<TextAsset>("orvane")!.bytes);
         var file = Assert.Single(set.File);
         Assert.Equal("orvane.proto", file.Name);
         Assert.Contains(file.MessageType, m => m.Name == "Envelope");
