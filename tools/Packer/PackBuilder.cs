@@ -28,6 +28,7 @@ public static class PackBuilder
         var layout = new PackLayout(identity, options.Platform);
 
         var keyPath = options.KeyFile ?? SigningKey.DefaultPath(options.GameDir);
+        CheckFolders(options, keyPath);
         using var key = SigningKey.Load(keyPath, createIfMissing: options.KeyFile == null);
         var publicKeyPem = key.ExportSubjectPublicKeyInfoPem() + "\n";
 
@@ -115,6 +116,24 @@ public static class PackBuilder
         output.RemoveStale(layout.PackageHotfixFolder);
 
         return new PackResult(output.Written, output.Unchanged, output.Removed, luaFiles.Count, resFiles.Count, publicKeyPem);
+    }
+
+    private static void CheckFolders(PackOptions options, string keyPath)
+    {
+        var outFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.OutDir)) + Path.DirectorySeparatorChar;
+        if (Path.GetFullPath(keyPath).StartsWith(outFull, StringComparison.Ordinal))
+        {
+            throw new PackException(keyPath, "the private signing key must not lie inside the output folder, which ships");
+        }
+
+        foreach (var input in new[] { GameSource.LuaFolder, GameSource.ResFolder, GameSource.HotfixFolder, GameSource.ProtoFolder })
+        {
+            var inputFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(options.GameDir, input))) + Path.DirectorySeparatorChar;
+            if (outFull.StartsWith(inputFull, StringComparison.Ordinal) || inputFull.StartsWith(outFull, StringComparison.Ordinal))
+            {
+                throw new PackException(options.OutDir, $"the output folder must not overlap the game's {input}/ folder");
+            }
+        }
     }
 
     /// <summary>Combines every byte with the key by XOR; applying it twice gives the original.</summary>

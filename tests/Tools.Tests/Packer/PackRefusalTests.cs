@@ -63,6 +63,21 @@ public sealed class PackRefusalTests : IDisposable
     public void PlainRelativeNamesPass(string name) => Assert.Null(EntryNames.Fault(name));
 
     [Fact]
+    public void KeyInsideOutputOrOutputInsideInputsIsRefused()
+    {
+        var output = _workspace.Out("out");
+        var key = Path.Combine(output, "package", "key.pem");
+        Directory.CreateDirectory(Path.GetDirectoryName(key)!);
+        File.Copy(_workspace.KeyFile, key);
+        var error = Assert.Throws<PackException>(() => PackBuilder.Build(new PackOptions(_workspace.GameDir, output) { KeyFile = key }));
+        Assert.Equal(key, error.File);
+
+        var inside = Path.Combine(_workspace.GameDir, "res", "built");
+        error = Assert.Throws<PackException>(() => PackBuilder.Build(new PackOptions(_workspace.GameDir, inside) { KeyFile = _workspace.KeyFile }));
+        Assert.Equal(inside, error.File);
+    }
+
+    [Fact]
     public void MissingKeyFileIsRefusedByName()
     {
         var missing = Path.Combine(_workspace.Root, "no-key.pem");
