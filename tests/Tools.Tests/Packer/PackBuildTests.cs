@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Assets;
 using Engine.Rendering;
 using Hotfix;
