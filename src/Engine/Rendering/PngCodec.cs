@@ -341,63 +341,63 @@ internal static class PngCodec
                 switch (colorType)
                 {
                     case 0:
-                    {
-                        var grey = Sample(row, x, depth, out var rawValue);
-                        pixels[o] = pixels[o + 1] = pixels[o + 2] = grey;
-                        pixels[o + 3] = trns is { Length: >= 2 } && rawValue == BinaryPrimitives.ReadUInt16BigEndian(trns) ? (byte)0 : (byte)255;
-                        break;
-                    }
+                        {
+                            var grey = Sample(row, x, depth, out var rawValue);
+                            pixels[o] = pixels[o + 1] = pixels[o + 2] = grey;
+                            pixels[o + 3] = trns is { Length: >= 2 } && rawValue == BinaryPrimitives.ReadUInt16BigEndian(trns) ? (byte)0 : (byte)255;
+                            break;
+                        }
 
                     case 3:
-                    {
-                        Sample(row, x, depth, out var index);
-                        if (index * 3 + 2 >= palette!.Length)
                         {
-                            throw new InvalidDataException($"PNG pixel uses palette entry {index} beyond the palette");
-                        }
+                            Sample(row, x, depth, out var index);
+                            if (index * 3 + 2 >= palette!.Length)
+                            {
+                                throw new InvalidDataException($"PNG pixel uses palette entry {index} beyond the palette");
+                            }
 
-                        pixels[o] = palette[index * 3];
-                        pixels[o + 1] = palette[index * 3 + 1];
-                        pixels[o + 2] = palette[index * 3 + 2];
-                        pixels[o + 3] = trns != null && index < trns.Length ? trns[index] : (byte)255;
-                        break;
-                    }
+                            pixels[o] = palette[index * 3];
+                            pixels[o + 1] = palette[index * 3 + 1];
+                            pixels[o + 2] = palette[index * 3 + 2];
+                            pixels[o + 3] = trns != null && index < trns.Length ? trns[index] : (byte)255;
+                            break;
+                        }
 
                     case 2:
-                    {
-                        var i = x * 3 * step;
-                        pixels[o] = row[i];
-                        pixels[o + 1] = row[i + step];
-                        pixels[o + 2] = row[i + 2 * step];
-                        var opaque = true;
-                        if (trns is { Length: >= 6 })
                         {
-                            opaque = !(Raw(row, i, step) == BinaryPrimitives.ReadUInt16BigEndian(trns)
-                                && Raw(row, i + step, step) == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2))
-                                && Raw(row, i + 2 * step, step) == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4)));
+                            var i = x * 3 * step;
+                            pixels[o] = row[i];
+                            pixels[o + 1] = row[i + step];
+                            pixels[o + 2] = row[i + 2 * step];
+                            var opaque = true;
+                            if (trns is { Length: >= 6 })
+                            {
+                                opaque = !(Raw(row, i, step) == BinaryPrimitives.ReadUInt16BigEndian(trns)
+                                    && Raw(row, i + step, step) == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2))
+                                    && Raw(row, i + 2 * step, step) == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4)));
+                            }
+
+                            pixels[o + 3] = opaque ? (byte)255 : (byte)0;
+                            break;
                         }
 
-                        pixels[o + 3] = opaque ? (byte)255 : (byte)0;
-                        break;
-                    }
-
                     case 4:
-                    {
-                        var i = x * 2 * step;
-                        pixels[o] = pixels[o + 1] = pixels[o + 2] = row[i];
-                        pixels[o + 3] = row[i + step];
-                        break;
-                    }
+                        {
+                            var i = x * 2 * step;
+                            pixels[o] = pixels[o + 1] = pixels[o + 2] = row[i];
+                            pixels[o + 3] = row[i + step];
+                            break;
+                        }
 
                     default:
-                    {
-                        var i = x * 4 * step;
-                        pixels[o] = row[i];
-                        pixels[o + 1] = row[i + step];
-                        pixels[o + 2] = row[i + 2 * step];
-                        pixels[o + 3] = row[i + 3 * step];
-                        break;
-                    }
+                        {
+                            var i = x * 4 * step;
+                            pixels[o] = row[i];
+                            pixels[o + 1] = row[i + step];
+                            pixels[o + 2] = row[i + 2 * step];
+                            pixels[o + 3] = row[i + 3 * step];
+                            break;
+                        }
                 }
             }
         }
