@@ -250,4 +250,35 @@ public class HttpRequestTests : IClassFixture<TestServer>
             fillers.ForEach(f => f.Dispose());
         }
     }
+
+    [Fact]
+    public void StreamingReadPausesWhileTheMainThreadLeavesFragmentsWaiting()
+    {
+        const int size = 4096;
+        using var body = new MemoryStream();
+        var request = new HttpRequest(_server.Url("files/big.bin"), (_, resp) =>
+        {
+            foreach (var fragment in resp?.GetStreamedFragments() ?? [])
+            {
+                body.Write(fragment);
+            }
+        })
+        {
+            UseStreaming = true,
+            StreamFragmentSize = size,
+        }.Send();
+
+        // No frames run: the reader may fill the waiting fragments and one more, never the whole body.
+        var deadline = DateTime.UtcNow + Frames.DefaultLimit;
+        while (request.Downloaded < HttpRequest.MaxQueuedFragments * size && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+
+        Thread.Sleep(200);
+        Assert.InRange(request.Downloaded, HttpRequest.MaxQueuedFragments * size, (HttpRequest.MaxQueuedFragments + 1) * size);
+
+        Frames.RunUntil(() => request.IsDone);
+        Assert.Equal(_server.BigFile, body.ToArray());
+    }
 }
