@@ -1,0 +1,18 @@
+using System.Security.Cryptography;
+
+/// <summary>The file digest the manifests carry in "AssetBundleMD5".</summary>
+public static class IMD5
+{
+    /// <summary>
+    /// MD5 of the whole file as 32 upper-case hexadecimal digits. A missing or unreadable file
+    /// raises the file error; the file is closed either way.
+    /// </summary>
+    public static string GetFileMD5(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        using var md5 = MD5.Create();
+        using var stream = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var digest = md5.ComputeHash(stream);
+        return Convert.ToHexString(digest);
+    }
+}

@@ -1,0 +1,65 @@
+namespace Net;
+
+/// <summary>
+/// Locked first-in first-out queue that refuses null items. The inner queue is the lock.
+/// <see cref="Count"/> and <see cref="TryPeek"/> take no lock: their users are the only consumer or
+/// treat the result as a hint followed by a locked <see cref="TryDequeue"/>.
+/// </summary>
+public class ThreadSafedQueue<T>
+    where T : class
+{
+    private readonly Queue<T> _queue;
+
+    public ThreadSafedQueue()
+    {
+        _queue = new Queue<T>();
+    }
+
+    public int Count => _queue.Count;
+
+    public void Enqueue(T item)
+    {
+        if (item == null)
+        {
+            throw new ArgumentNullException(nameof(item), "Items added to a ThreadSafedQueue cannot be null.");
+        }
+
+        lock (_queue)
+        {
+            _queue.Enqueue(item);
+        }
+    }
+
+    public bool TryDequeue(out T? item)
+    {
+        lock (_queue)
+        {
+            item = null;
+            if (_queue.Count > 0)
+            {
+                item = _queue.Dequeue();
+            }
+
+            return item != null;
+        }
+    }
+
+    public bool TryPeek(out T? item)
+    {
+        item = null;
+        if (_queue.Count > 0)
+        {
+            item = _queue.Peek();
+        }
+
+        return item != null;
+    }
+
+    public void Clear()
+    {
+        lock (_queue)
+        {
+            _queue.Clear();
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.Net.Sockets;
+
+namespace Net.Sockets;
+
+public partial class Network
+{
+    /// <summary>
+    /// Starts receiving on <paramref name="args"/>'s connection. Receives that complete at once are processed
+    /// here in a loop rather than by recursion: a peer that keeps data ready would otherwise grow the stack
+    /// without bound.
+    /// </summary>
+    private void ReceiveAsync(IOEventArgs args)
+    {
+        while (true)
+        {
+            try
+            {
+                var token = (AsyncUserToken)args.UserToken!;
+                if (token.Socket!.ReceiveAsync(args))
+                {
+                    return;
+                }
+            }
+            catch (Exception)
+            {
+                // No receive is pending now; the connection is left to its owner, as for any start failure.
+                return;
+            }
+
+            if (!ProcessReceiveResult(args))
+            {
+                return;
+            }
+        }
+    }
+
+    private void IOEventArg_Completed(object? sender, SocketAsyncEventArgs e)
+    {
+        switch (e.LastOperation)
+        {
+            case SocketAsyncOperation.Receive:
+                ProcessReceive((IOEventArgs)e);
+                break;
+            case SocketAsyncOperation.Send:
+                break;
+            default:
+                throw new ArgumentException("The last operation completed on the socket was not a receive or send.");
+        }
+    }
+
+    private void ProcessReceive(IOEventArgs args)
+    {
+        if (ProcessReceiveResult(args))
+        {
+            ReceiveAsync(args);
+        }
+    }
+
+    /// <summary>Handles one completed receive; true when the next receive should be started.</summary>
+    private bool ProcessReceiveResult(IOEventArgs args)
+    {
+        try
+        {
+            var token = (AsyncUserToken)args.UserToken!;
+            token.ActiveDateTime = DateTime.Now;
+            if (SocketErrors.EndsStream(args))
+            {
+                _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, null, null));
+                CloseClientSocket(args);
+                return false;
+            }
+
+            if (!_messageProcessor.ReceiveMessage(args))
+            {
+                CloseClientSocket(args);
+                return false;
+            }
+
+            return true;
+        }
+        catch (Exception)
+        {
+            // The records are the engine's only report; an error here ends this connection's receiving.
+            return false;
+        }
+    }
+
+    /// <summary>The receive side closes its connection: one <c>Close</c> record, socket closed, context back.</summary>
+    private void CloseClientSocket(IOEventArgs args)
+    {
+        _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Close, null, null));
+        var token = args.UserToken as AsyncUserToken;
+        try
+        {
+            SocketErrors.CloseQuietly(token?.Socket);
+        }
+        catch (Exception)
+        {
+            // Closed by the node or the sending thread at the same moment; the context is still given back.
+        }
+
+        // A peer that leaves gives its accept place back (server); each connection closes here exactly once.
+        _maxNumberAcceptedClients?.Release();
+        CollectSocketAsyncEventArgs(args, true);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Net.Sockets;
+
+public enum NodeTag
+{
+    Untagged = 0,
+}

@@ -1,0 +1,8 @@
+namespace Net.Sockets;
+
+public enum NodeType
+{
+    Unknown = 0,
+    Server = 1,
+    Client = 2,
+}

@@ -1,0 +1,83 @@
+using System.Net.Sockets;
+
+namespace Net.Sockets;
+
+/// <summary>A node that listens on a port and accepts up to 100 peers at a time.</summary>
+public class ServerNode : Node
+{
+    protected ServerSettings _settings;
+
+    public ServerNode(int port)
+        : this(new ServerSettings(100, 50, 8192, port, 100))
+    {
+    }
+
+    /// <summary>A server with its own limits (tests, tools).</summary>
+    internal ServerNode(ServerSettings settings)
+    {
+        _settings = settings;
+        _messageProcessor = new MessageProcessor();
+        _network = new Network(_settings, _messageProcessor);
+    }
+
+    internal Network Network => _network!;
+
+    public override NodeType GetNodeType() => NodeType.Server;
+
+    public override void Init()
+    {
+        _network!.OnAcceptEvent += OnAccept;
+        _network.OnDisconnectEvent += OnDisconnect;
+        _network.OnCloseEvent += OnClose;
+        _network.InitServer(_settings);
+        _network.Listen(_settings);
+    }
+
+    public override void Update()
+    {
+        var processor = _messageProcessor!;
+        while (processor.CatchedEventCounts > 0)
+        {
+            if (!processor.TryDequeueEvent(out var record))
+            {
+                continue;
+            }
+
+            switch (record!.Type)
+            {
+                case NetworkEventType.Accept:
+                    _network!.OnAccept(record);
+                    break;
+                case NetworkEventType.Disconnect:
+                    _network!.OnDisconnect(record);
+                    break;
+                case NetworkEventType.Receive:
+                    OnReceiveMessage(record);
+                    break;
+                case NetworkEventType.Close:
+                    _network!.OnClose(record);
+                    break;
+            }
+        }
+    }
+
+    public virtual void OnAccept(Network network, NetworkEventArgs args)
+    {
+    }
+
+    public virtual void OnDisconnect(Network network, NetworkEventArgs args)
+    {
+    }
+
+    public virtual void OnClose(Network network, NetworkEventArgs args)
+    {
+    }
+
+    public void Disconnect(Socket socket)
+    {
+        if (socket != null)
+        {
+            _network!.CloseClientSocket(socket);
+        }
+    }
+}

@@ -1,0 +1,179 @@
+using System.Buffers.Binary;
+using Net.Sockets;
+using static Shell.Tests.Net.Infrastructure.LoopbackPeer;
+
+namespace Shell.Tests.Net;
+
+public class MessageProcessorTests
+{
+    private readonly MessageProcessor _processor = new();
+    private readonly AsyncUserToken _token = new();
+
+    [Fact]
+    public void FrameArrivingOneByteAtATimeIsDeliveredOnceAfterItsLastByte()
+    {
+        var body = Body(10);
+        var frame = Frame(body);
+
+        for (var i = 0; i < frame.Length; i++)
+        {
+            Assert.True(Feed([frame[i]]));
+            Assert.Equal(i == frame.Length - 1 ? 1 : 0, _processor.CatchedEventCounts);
+        }
+
+        var record = Dequeue();
+        Assert.Equal(NetworkEventType.Receive, record.Type);
+        Assert.Same(_token, record.UserToken);
+        Assert.Equal(body, record.Message!.Data);
+        Assert.Equal(0, _token.ReceiveBuffer.DataBytes);
+    }
+
+    [Fact]
+    public void ReceiveWithTwoFramesAndAPartialThirdDeliversTwoInOrderAndKeepsTheRest()
+    {
+        var third = Frame(Body(9, seed: 3));
+        var stream = Frame(Body(5, seed: 1)).Concat(Frame(Body(7, seed: 2))).Concat(third[..3]).ToArray();
+
+        Assert.True(Feed(stream));
+
+        Assert.Equal(Body(5, seed: 1), Dequeue().Message!.Data);
+        Assert.Equal(Body(7, seed: 2), Dequeue().Message!.Data);
+        Assert.Equal(0, _processor.CatchedEventCounts);
+        Assert.Equal(third[..3], _token.ReceiveBuffer.Buffer[..3]);
+        Assert.Equal(3, _token.ReceiveBuffer.DataBytes);
+
+        Assert.True(Feed(third[3..]));
+        Assert.Equal(Body(9, seed: 3), Dequeue().Message!.Data);
+    }
+
+    [Fact]
+    public void EmptyFrameAloneWaitsForOneMoreByte()
+    {
+        Assert.True(Feed(Frame([])));
+        Assert.Equal(0, _processor.CatchedEventCounts);
+
+        Assert.True(Feed([0]));
+
+        Assert.Empty(Dequeue().Message!.Data);
+        Assert.Equal(1, _token.ReceiveBuffer.DataBytes);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    [InlineData(10_485_761)]
+    [InlineData(int.MaxValue)]
+    public void LengthOutsideTheLimitIsAFramingViolation(int length)
+    {
+        var stream = Frame(Body(3)).Concat(Frame(length, Body(8))).ToArray();
+
+        Assert.False(Feed(stream));
+
+        // The frame before the bad one was still delivered.
+        Assert.Equal(Body(3), Dequeue().Message!.Data);
+        Assert.Equal(0, _processor.CatchedEventCounts);
+    }
+
+    [Fact]
+    public void LargestFrameIsDeliveredEvenWhenTheNextFrameArrivesWithIt()
+    {
+        var largest = Body(10_485_760);
+        var stream = Frame(largest).Concat(Frame(Body(2))).Concat(new byte[] { 0, 0 }).ToArray();
+
+        for (var offset = 0; offset < stream.Length; offset += 8192)
+        {
+            Assert.True(_processor.ReceiveMessage(_token, stream, offset, Math.Min(8192, stream.Length - offset)));
+        }
+
+        Assert.Equal(largest, Dequeue().Message!.Data);
+        Assert.Equal(Body(2), Dequeue().Message!.Data);
+        Assert.Equal(2, _token.ReceiveBuffer.DataBytes);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void CuttingManyFramesPerReceiveMatchesShiftingAfterEachFrame(int seed)
+    {
+        var random = new Random(seed);
+        var stream = new List<byte>();
+        for (var i = 0; i < 300; i++)
+        {
+            // Mostly tiny frames (many per receive), some empty, some spanning receives.
+            var length = random.Next(10) switch { 0 => 0, 1 => random.Next(9000), _ => random.Next(1, 40) };
+            stream.AddRange(Frame(Body(length, seed: i)));
+        }
+
+        var bytes = stream.ToArray();
+        var reference = new ReferenceSplitter();
+        for (var offset = 0; offset < bytes.Length;)
+        {
+            var count = Math.Min(random.Next(1, 8193), bytes.Length - offset);
+            Assert.True(Feed(bytes, offset, count));
+            Assert.True(reference.Receive(bytes, offset, count));
+            offset += count;
+
+            var expected = reference.TakeBodies();
+            var actual = new List<byte[]>();
+            while (_processor.TryDequeueEvent(out var record))
+            {
+                actual.Add(record!.Message!.Data);
+            }
+
+            Assert.Equal(expected, actual);
+            Assert.Equal(reference.Pending, _token.ReceiveBuffer.Buffer[.._token.ReceiveBuffer.DataBytes]);
+        }
+    }
+
+    private bool Feed(byte[] bytes) => Feed(bytes, 0, bytes.Length);
+
+    private bool Feed(byte[] bytes, int offset, int count) => _processor.ReceiveMessage(_token, bytes, offset, count);
+
+    private NetworkEventArgs Dequeue()
+    {
+        Assert.True(_processor.TryDequeueEvent(out var record));
+        return record!;
+    }
+
+    /// <summary>The splitter as first written: cut one frame, shift the rest down, repeat.</summary>
+    private sealed class ReferenceSplitter
+    {
+        private readonly List<byte[]> _bodies = new();
+        private byte[] _data = [];
+
+        public byte[] Pending => _data;
+
+        public bool Receive(byte[] src, int offset, int count)
+        {
+            _data = [.. _data, .. src.AsSpan(offset, count)];
+            while (_data.Length > 4)
+            {
+                var length = BinaryPrimitives.ReadInt32BigEndian(_data);
+                if (length < 0 || length > 10_485_760)
+                {
+                    return false;
+                }
+
+                if (_data.Length < 4 + length)
+                {
+                    break;
+                }
+
+                _bodies.Add(_data[4..(4 + length)]);
+                _data = _data[(4 + length)..];
+            }
+
+            return true;
+        }
+
+        public List<byte[]> TakeBodies()
+        {
+            var taken = _bodies.ToList();
+            _bodies.Clear();
+            return taken;
+        }
+    }
+}

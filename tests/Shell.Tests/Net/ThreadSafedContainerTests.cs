@@ -1,0 +1,102 @@
+using Net;
+
+namespace Shell.Tests.Net;
+
+public class ThreadSafedContainerTests
+{
+    [Fact]
+    public void QueueRefusesNullAndStaysUnchanged()
+    {
+        var queue = new ThreadSafedQueue<string>();
+        queue.Enqueue("a");
+
+        var error = Assert.Throws<ArgumentNullException>(() => queue.Enqueue(null!));
+
+        Assert.StartsWith("Items added to a ThreadSafedQueue cannot be null.", error.Message);
+        Assert.Equal(1, queue.Count);
+    }
+
+    [Fact]
+    public void StackRefusesNull()
+    {
+        var stack = new ThreadSafedStack<string>();
+        var error = Assert.Throws<ArgumentNullException>(() => stack.Push(null!));
+        Assert.StartsWith("Items added to a ThreadSafedStack cannot be null.", error.Message);
+        Assert.Equal(0, stack.Count);
+    }
+
+    [Fact]
+    public void EmptyContainersReportNothingWithANullItem()
+    {
+        var queue = new ThreadSafedQueue<string>();
+        var stack = new ThreadSafedStack<string>();
+
+        Assert.False(queue.TryDequeue(out var dequeued));
+        Assert.False(queue.TryPeek(out var peeked));
+        Assert.False(stack.TryPop(out var popped));
+        Assert.False(stack.TryPeek(out var top));
+        Assert.Null(dequeued);
+        Assert.Null(peeked);
+        Assert.Null(popped);
+        Assert.Null(top);
+    }
+
+    [Fact]
+    public void QueueIsFirstInFirstOutAndPeekDoesNotRemove()
+    {
+        var queue = new ThreadSafedQueue<string>();
+        queue.Enqueue("a");
+        queue.Enqueue("b");
+
+        Assert.True(queue.TryPeek(out var first));
+        Assert.Equal("a", first);
+        Assert.Equal(2, queue.Count);
+        Assert.True(queue.TryDequeue(out var a));
+        Assert.True(queue.TryDequeue(out var b));
+        Assert.Equal(("a", "b"), (a, b));
+
+        queue.Enqueue("c");
+        queue.Clear();
+        Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
+    public void StackIsLastInFirstOutAndKnowsWhatItHolds()
+    {
+        var stack = new ThreadSafedStack<string>();
+        stack.Push("a");
+        stack.Push("b");
+
+        Assert.True(stack.Contains("a"));
+        Assert.False(stack.Contains("z"));
+        Assert.True(stack.TryPeek(out var top));
+        Assert.Equal("b", top);
+        Assert.True(stack.TryPop(out var popped));
+        Assert.Equal("b", popped);
+        stack.Clear();
+        Assert.Equal(0, stack.Count);
+    }
+
+    [Fact]
+    public void ConcurrentProducersLoseNoItem()
+    {
+        var queue = new ThreadSafedQueue<object>();
+        var items = Enumerable.Range(0, 8).Select(_ => Enumerable.Range(0, 10_000).Select(_ => new object()).ToArray()).ToArray();
+
+        Parallel.ForEach(items, batch =>
+        {
+            foreach (var item in batch)
+            {
+                queue.Enqueue(item);
+            }
+        });
+
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        while (queue.TryDequeue(out var item))
+        {
+            seen.Add(item!);
+        }
+
+        Assert.Equal(80_000, seen.Count);
+    }
+}
