@@ -171,7 +171,9 @@ public sealed class HierarchyTests : EngineTest
         Assert.Same(runner, p.GetComponentInChildren<Runner>());
         Assert.Null(p.GetComponentInChildren<Recorder>());
         Assert.NotNull(p.GetComponentInChildren<Recorder>(includeInactive: true));
-        Assert.Same(p.Transform, c.GetComponentInParent<Transform>() is { } t && t == c.Transform ? p.Transform : null);
+        var top = p.AddComponent<MessagesTests.Receiver>();
+        Assert.Same(top, c.GetComponentInParent<MessagesTests.Receiver>());
+        Assert.Same(runner, c.GetComponentInParent<Runner>());
         Assert.Same(runner, c.GetComponent(typeof(Behaviour)));
         Assert.Same(c.Transform, runner.Transform);
         Assert.Equal(2, c.GetComponents<Component>().Length);
