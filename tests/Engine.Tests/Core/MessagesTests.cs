@@ -62,11 +62,31 @@ public sealed class MessagesTests : EngineTest
         Assert.Equal(["OnLogin:x"], r.Calls);
     }
 
+    [Fact]
+    public async Task MessagePostedFromAnotherThreadArrivesOnTheMainThreadWithinTheFrame()
+    {
+        var go = new GameObject("SDKControl");
+        var r = go.AddComponent<Receiver>();
+
+        await Task.Run(() => Messages.Post("SDKControl", "OnLogin", "from-native")).WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Empty(r.Calls);
+        Frames(1);
+
+        Assert.Equal(["OnLogin:from-native"], r.Calls);
+        Assert.Equal(Environment.CurrentManagedThreadId, r.ThreadId);
+    }
+
     public class Receiver : Behaviour
     {
         public List<string> Calls { get; } = new();
 
-        public void OnLogin(string token) => Calls.Add("OnLogin:" + token);
+        public int ThreadId { get; private set; }
+
+        public void OnLogin(string token)
+        {
+            ThreadId = Environment.CurrentManagedThreadId;
+            Calls.Add("OnLogin:" + token);
+        }
 
         public void Ping() => Calls.Add("Ping");
 

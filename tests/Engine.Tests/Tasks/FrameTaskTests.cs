@@ -44,6 +44,31 @@ public sealed class FrameTaskTests : EngineTest
         Assert.False(task.WasStopped);
     }
 
+    [Fact]
+    public void TaskStartedDuringUpdateWaitsForTheNextFrameEvenWhenItsConditionHolds()
+    {
+        IEnumerator Routine()
+        {
+            Mark("first");
+            yield return null;
+            Mark("after null");
+            yield return new WaitUntil(() => true);
+            Mark("after until");
+        }
+
+        var starter = Recorder.On(new GameObject("Starter"), "s");
+        starter.OnUpdate = self =>
+        {
+            if (self.Updates == 2)
+            {
+                _runner.StartTask(Routine());
+            }
+        };
+        Frames(5);
+
+        Assert.Equal(["first@2", "after null@3", "after until@4"], _events);
+    }
+
     [Theory]
     [InlineData(1f, 0.25f, false, 3)]
     [InlineData(0.5f, 0.25f, false, 5)]
