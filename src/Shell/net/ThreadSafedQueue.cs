@@ -30,6 +30,30 @@ public class ThreadSafedQueue<T>
         }
     }
 
+    /// <summary>
+    /// Appends <paramref name="items"/> in order under one lock, so a consumer sees all or none of them.
+    /// Null items are refused before anything is added.
+    /// </summary>
+    public void EnqueueRange(IReadOnlyList<T> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i] == null)
+            {
+                throw new ArgumentNullException(nameof(items), "Items added to a ThreadSafedQueue cannot be null.");
+            }
+        }
+
+        lock (_queue)
+        {
+            for (var i = 0; i < items.Count; i++)
+            {
+                _queue.Enqueue(items[i]);
+            }
+        }
+    }
+
     public bool TryDequeue(out T? item)
     {
         lock (_queue)
