@@ -1,0 +1,568 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Tasks;
+
+namespace Engine.Web.Http;
+
+/// <summary>
+/// One HTTP exchange. Work happens on pool threads; every callback (progress, fragments, completion)
+/// is delivered on the main thread through <see cref="MainThreadDispatcher"/>. With
+/// <see cref="UseStreaming"/> the body is handed out in fragments of <see cref="StreamFragmentSize"/>
+/// bytes as they arrive and never held whole; at most <see cref="MaxQueuedFragments"/> wait for the
+/// main thread before reading pauses. Fragments are lent to the completion call: write or copy them
+/// there, they are reused once it returns.
+/// </summary>
+public sealed class HttpRequest : IAsyncOperation
+{
+    /// <summary>Fragments that may wait for the main thread before the body read pauses (back-pressure).</summary>
+    public const int MaxQueuedFragments = 16;
+
+    private readonly List<(string Name, string Value)> _headers = [];
+    private readonly ConcurrentQueue<byte[]> _fragments = new();
+    private readonly object _gate = new();
+    private CancellationTokenSource? _abort;
+    private CancellationTokenSource? _deadline;
+    private SemaphoreSlim? _slots;
+    private volatile HttpRequestStates _state = HttpRequestStates.Initial;
+    private volatile bool _aborted;
+    private volatile bool _done;
+    private int _callbackPending;
+    private int _progressPending;
+    private long _downloaded;
+    private long _total = -1;
+    private long _reportedDownloaded = -1;
+    private bool _finalDelivered;
+
+    public HttpRequest(Uri uri)
+        : this(uri, HttpMethods.Get, HttpManager.KeepAliveDefaultValue, HttpManager.IsCachingDisabled, null)
+    {
+    }
+
+    public HttpRequest(Uri uri, OnRequestFinishedDelegate? callback)
+        : this(uri, HttpMethods.Get, HttpManager.KeepAliveDefaultValue, HttpManager.IsCachingDisabled, callback)
+    {
+    }
+
+    public HttpRequest(Uri uri, bool isKeepAlive, OnRequestFinishedDelegate? callback)
+        : this(uri, HttpMethods.Get, isKeepAlive, HttpManager.IsCachingDisabled, callback)
+    {
+    }
+
+    public HttpRequest(Uri uri, bool isKeepAlive, bool disableCache, OnRequestFinishedDelegate? callback)
+        : this(uri, HttpMethods.Get, isKeepAlive, disableCache, callback)
+    {
+    }
+
+    public HttpRequest(Uri uri, HttpMethods methodType, OnRequestFinishedDelegate? callback)
+        : this(uri, methodType, HttpManager.KeepAliveDefaultValue, HttpManager.IsCachingDisabled, callback)
+    {
+    }
+
+    public HttpRequest(Uri uri, HttpMethods methodType, bool isKeepAlive, bool disableCache, OnRequestFinishedDelegate? callback)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        if (!uri.IsAbsoluteUri || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ArgumentException($"'{uri}' is not an http or https address.", nameof(uri));
+        }
+
+        Uri = uri;
+        MethodType = methodType;
+        IsKeepAlive = isKeepAlive;
+        DisableCache = disableCache;
+        Callback = callback;
+        IsCookiesEnabled = HttpManager.IsCookiesEnabled;
+        Timeout = HttpManager.RequestTimeout;
+        ConnectTimeout = HttpManager.ConnectTimeout;
+    }
+
+    public Uri Uri { get; }
+
+    public HttpMethods MethodType { get; set; }
+
+    public bool IsKeepAlive { get; set; }
+
+    /// <summary>No response is ever cached by this client; the flag records the caller's wish only.</summary>
+    public bool DisableCache { get; set; }
+
+    public bool IsCookiesEnabled { get; set; }
+
+    /// <summary>Cookie store of this request; null uses <see cref="HttpManager.CookieStore"/>.</summary>
+    public CookieContainer? CookieStore { get; set; }
+
+    /// <summary>When false (the default) a GET or HEAD that fails before any response arrived is tried once more.</summary>
+    public bool DisableRetry { get; set; }
+
+    public bool UseStreaming { get; set; }
+
+    /// <summary>Size of each streamed fragment (the last may be shorter).</summary>
+    public int StreamFragmentSize { get; set; } = 4096;
+
+    /// <summary>The raw request body; null sends none.</summary>
+    public byte[]? RawData { get; set; }
+
+    /// <summary>Limit for the response to arrive, and for each pause in its body (so a long download is not cut off while data flows).</summary>
+    public TimeSpan Timeout { get; set; }
+
+    public TimeSpan ConnectTimeout { get; set; }
+
+    public OnRequestFinishedDelegate? Callback { get; set; }
+
+    public OnDownloadProgressDelegate? OnProgress { get; set; }
+
+    public HttpRequestStates State => _state;
+
+    /// <summary>The response once its headers arrived; null after a transport failure.</summary>
+    public HttpResponse? Response { get; private set; }
+
+    /// <summary>What went wrong, for the states Error, ConnectionTimedOut and TimedOut.</summary>
+    public Exception? Exception { get; private set; }
+
+    public long Downloaded => Interlocked.Read(ref _downloaded);
+
+    /// <summary>The body length the server announced; -1 when unknown.</summary>
+    public long DownloadLength => Interlocked.Read(ref _total);
+
+    /// <summary>True once the final completion call has run on the main thread.</summary>
+    public bool IsDone => _done;
+
+    public float Progress => _done ? 1f : DownloadLength > 0 ? Math.Clamp((float)Downloaded / DownloadLength, 0f, 1f) : 0f;
+
+    /// <summary>Sets a header, replacing earlier values of the same name.</summary>
+    public void SetHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        _headers.RemoveAll(h => string.Equals(h.Name, name, StringComparison.OrdinalIgnoreCase));
+        _headers.Add((name, value));
+    }
+
+    /// <summary>Adds a header value beside earlier ones of the same name.</summary>
+    public void AddHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        _headers.Add((name, value));
+    }
+
+    public string? GetFirstHeaderValue(string name) =>
+        _headers.FirstOrDefault(h => string.Equals(h.Name, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    /// <summary>Starts the exchange. A request is sent once; sending it again is an error.</summary>
+    public HttpRequest Send()
+    {
+        if (StreamFragmentSize <= 0)
+        {
+            throw new InvalidOperationException("StreamFragmentSize must be positive.");
+        }
+
+        lock (_gate)
+        {
+            if (_state != HttpRequestStates.Initial)
+            {
+                throw new InvalidOperationException($"The request to {Uri} was already sent (state {_state}).");
+            }
+
+            _state = HttpRequestStates.Queued;
+            _abort = new CancellationTokenSource();
+            _slots = new SemaphoreSlim(MaxQueuedFragments, MaxQueuedFragments);
+        }
+
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>
+    /// Stops the exchange; the completion callback then runs once with state Aborted. Does nothing
+    /// after the request has ended.
+    /// </summary>
+    public void Abort()
+    {
+        CancellationTokenSource? abort;
+        lock (_gate)
+        {
+            if (_done || _aborted)
+            {
+                return;
+            }
+
+            _aborted = true;
+            abort = _abort;
+            if (abort == null)
+            {
+                // Never sent: nothing is on the wire and no callback is owed.
+                _state = HttpRequestStates.Aborted;
+                _done = true;
+                return;
+            }
+        }
+
+        try
+        {
+            abort.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The exchange already ended and released its token; its own final report stands.
+        }
+    }
+
+    public override string ToString() => $"{MethodType.ToString().ToUpperInvariant()} {Uri} ({_state})";
+
+    private async Task RunAsync()
+    {
+        var token = _abort!.Token;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
+        _deadline = deadline;
+        deadline.CancelAfter(Timeout);
+        var retryAllowed = !DisableRetry && MethodType is HttpMethods.Get or HttpMethods.Head;
+        for (var attempt = 1; ; attempt++)
+        {
+            var gotResponse = false;
+            try
+            {
+                _state = HttpRequestStates.Processing;
+                using var message = BuildMessage();
+                var client = HttpManager.GetClient(ConnectTimeout);
+                using var response = await client.SendAsync(message, deadline.Token).ConfigureAwait(false);
+                gotResponse = true;
+                await ReadResponseAsync(response, deadline.Token).ConfigureAwait(false);
+                PostFinal(HttpRequestStates.Finished, null);
+                return;
+            }
+            catch (Exception e) when (_aborted)
+            {
+                PostFinal(HttpRequestStates.Aborted, e is OperationCanceledException ? null : e);
+                return;
+            }
+            catch (Exception e) when (deadline.IsCancellationRequested)
+            {
+                PostFinal(HttpRequestStates.TimedOut, new TimeoutException($"{Uri} sent nothing for {Timeout.TotalSeconds:0.###} s.", e));
+                return;
+            }
+            catch (Exception e) when (!gotResponse && IsConnectTimeout(e))
+            {
+                PostFinal(HttpRequestStates.ConnectionTimedOut, e);
+                return;
+            }
+            catch (Exception e) when (!gotResponse && retryAllowed && attempt == 1)
+            {
+                Log.Warning($"HTTP {Uri}: {e.Message}; trying once more.");
+            }
+            catch (Exception e)
+            {
+                PostFinal(HttpRequestStates.Error, e);
+                return;
+            }
+        }
+    }
+
+    private static bool IsConnectTimeout(Exception e)
+    {
+        for (var inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is TimeoutException)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private HttpRequestMessage BuildMessage()
+    {
+        var message = new HttpRequestMessage(new HttpMethod(MethodType.ToString().ToUpperInvariant()), Uri)
+        {
+            Version = HttpVersion.Version11,
+        };
+        if (!IsKeepAlive)
+        {
+            message.Headers.ConnectionClose = true;
+        }
+
+        var wantsContent = RawData != null || _headers.Any(h => IsContentHeader(h.Name));
+        if (wantsContent)
+        {
+            message.Content = new ByteArrayContent(RawData ?? []);
+            message.Content.Headers.ContentType = null;
+        }
+
+        foreach (var (name, value) in _headers)
+        {
+            if (IsContentHeader(name))
+            {
+                if (!name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+                {
+                    message.Content!.Headers.Remove(name);
+                    message.Content.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+            else if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                throw new InvalidOperationException($"Header '{name}' cannot be sent.");
+            }
+        }
+
+        if (IsCookiesEnabled)
+        {
+            var cookies = (CookieStore ?? HttpManager.CookieStore).GetCookieHeader(Uri);
+            if (cookies.Length > 0)
+            {
+                message.Headers.TryAddWithoutValidation("Cookie", cookies);
+            }
+        }
+
+        return message;
+    }
+
+    private static bool IsContentHeader(string name) =>
+        name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) || name.Equals("Expires", StringComparison.OrdinalIgnoreCase)
+        || name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase) || name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
+
+    private async Task ReadResponseAsync(HttpResponseMessage response, CancellationToken token)
+    {
+        var headers = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        Collect(headers, response.Headers);
+        Collect(headers, response.Content.Headers);
+        if (IsCookiesEnabled && headers.TryGetValue("set-cookie", out var setCookies))
+        {
+            var store = CookieStore ?? HttpManager.CookieStore;
+            foreach (var value in setCookies)
+            {
+                try
+                {
+                    store.SetCookies(Uri, value);
+                }
+                catch (CookieException)
+                {
+                    // A malformed cookie is the server's fault; the response itself is still good.
+                    Log.Warning($"HTTP {Uri}: ignored a malformed cookie.");
+                }
+            }
+        }
+
+        var result = new HttpResponse((int)response.StatusCode, response.ReasonPhrase ?? string.Empty, response.Version, headers, UseStreaming);
+        Response = result;
+        Interlocked.Exchange(ref _total, response.Content.Headers.ContentLength ?? -1);
+        var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            if (UseStreaming)
+            {
+                await StreamBodyAsync(stream, token).ConfigureAwait(false);
+            }
+            else
+            {
+                result.Data = await ReadWholeBodyAsync(stream, token).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private static void Collect(Dictionary<string, List<string>> into, HttpHeaders headers)
+    {
+        foreach (var (name, values) in headers.NonValidated)
+        {
+            var key = name.ToLowerInvariant();
+            if (!into.TryGetValue(key, out var list))
+            {
+                into[key] = list = [];
+            }
+
+            foreach (var value in values)
+            {
+                list.Add(value);
+            }
+        }
+    }
+
+    private async Task<byte[]> ReadWholeBodyAsync(Stream stream, CancellationToken token)
+    {
+        var total = DownloadLength;
+        using var body = total is > 0 and < int.MaxValue ? new MemoryStream((int)total) : new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            body.Write(buffer, 0, read);
+            AddDownloaded(read);
+        }
+
+        return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
+    }
+
+    private async Task StreamBodyAsync(Stream stream, CancellationToken token)
+    {
+        var size = StreamFragmentSize;
+        while (true)
+        {
+            var fragment = FragmentPool.Rent(size);
+            var filled = 0;
+            int read;
+            do
+            {
+                read = await stream.ReadAsync(fragment.AsMemory(filled), token).ConfigureAwait(false);
+                filled += read;
+                if (read > 0)
+                {
+                    AddDownloaded(read);
+                }
+            }
+            while (read > 0 && filled < size);
+
+            if (filled > 0)
+            {
+                if (filled < size)
+                {
+                    var last = fragment.AsSpan(0, filled).ToArray();
+                    FragmentPool.Return(fragment);
+                    fragment = last;
+                }
+
+                await _slots!.WaitAsync(token).ConfigureAwait(false);
+                _fragments.Enqueue(fragment);
+                if (Interlocked.Exchange(ref _callbackPending, 1) == 0)
+                {
+                    MainThreadDispatcher.Post(DeliverFragments);
+                }
+            }
+
+            if (read == 0)
+            {
+                return;
+            }
+        }
+    }
+
+    private void AddDownloaded(int count)
+    {
+        Interlocked.Add(ref _downloaded, count);
+        _deadline?.CancelAfter(Timeout);
+        if (OnProgress != null && Interlocked.Exchange(ref _progressPending, 1) == 0)
+        {
+            MainThreadDispatcher.Post(DeliverProgress);
+        }
+    }
+
+    private void DeliverProgress()
+    {
+        Volatile.Write(ref _progressPending, 0);
+        var downloaded = Downloaded;
+        if (downloaded == _reportedDownloaded || _finalDelivered)
+        {
+            return;
+        }
+
+        _reportedDownloaded = downloaded;
+        OnProgress?.Invoke(this, downloaded, DownloadLength);
+    }
+
+    /// <summary>Main thread: hands the fragments that arrived to one completion call.</summary>
+    private void DeliverFragments()
+    {
+        Volatile.Write(ref _callbackPending, 0);
+        if (_finalDelivered)
+        {
+            return;
+        }
+
+        var fragments = TakeFragments();
+        if (fragments == null)
+        {
+            return;
+        }
+
+        try
+        {
+            Response!.HandOver(fragments);
+            Callback?.Invoke(this, Response);
+        }
+        finally
+        {
+            Response!.HandOver(null);
+            Recycle(fragments);
+            _slots!.Release(fragments.Count);
+        }
+    }
+
+    private List<byte[]>? TakeFragments()
+    {
+        List<byte[]>? list = null;
+        while (_fragments.TryDequeue(out var fragment))
+        {
+            (list ??= []).Add(fragment);
+        }
+
+        return list;
+    }
+
+    private static void Recycle(List<byte[]>? fragments)
+    {
+        foreach (var fragment in fragments ?? [])
+        {
+            FragmentPool.Return(fragment);
+        }
+    }
+
+    private void PostFinal(HttpRequestStates state, Exception? exception)
+    {
+        MainThreadDispatcher.Post(() => DeliverFinal(state, exception));
+    }
+
+    /// <summary>Main thread: the last progress report and the last completion call, then the request is done.</summary>
+    private void DeliverFinal(HttpRequestStates state, Exception? exception)
+    {
+        if (_finalDelivered)
+        {
+            return;
+        }
+
+        // An abort that raced a successful end still counts as an abort: the caller asked to stop.
+        if (state == HttpRequestStates.Finished && _aborted)
+        {
+            state = HttpRequestStates.Aborted;
+        }
+
+        if (state == HttpRequestStates.Finished)
+        {
+            DeliverProgress();
+        }
+
+        _finalDelivered = true;
+        var response = state == HttpRequestStates.Finished ? Response : null;
+        List<byte[]>? fragments = state == HttpRequestStates.Finished && UseStreaming ? TakeFragments() : null;
+        if (state != HttpRequestStates.Finished)
+        {
+            Response = null;
+            Recycle(TakeFragments());
+        }
+
+        Exception = exception;
+        lock (_gate)
+        {
+            _state = state;
+            _done = true;
+        }
+
+        if (response != null && UseStreaming)
+        {
+            response.IsStreamingFinished = true;
+            response.HandOver(fragments);
+        }
+
+        try
+        {
+            Callback?.Invoke(this, response);
+        }
+        finally
+        {
+            response?.HandOver(null);
+            Recycle(fragments);
+            _abort?.Dispose();
+            _slots?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using System.Text;
+
+namespace Engine.Web.Http;
+
+/// <summary>A response's status, headers and body (whole when not streamed, in fragments when streamed).</summary>
+public sealed class HttpResponse
+{
+    private readonly Dictionary<string, List<string>> _headers;
+    private List<byte[]>? _fragments;
+    private string? _text;
+
+    internal HttpResponse(int statusCode, string message, Version version, Dictionary<string, List<string>> headers, bool isStreamed)
+    {
+        StatusCode = statusCode;
+        Message = message;
+        HttpVersion = version;
+        _headers = headers;
+        IsStreamed = isStreamed;
+    }
+
+    public int StatusCode { get; }
+
+    /// <summary>The reason phrase ("OK", "Not Found").</summary>
+    public string Message { get; }
+
+    public Version HttpVersion { get; }
+
+    /// <summary>2xx, or 304 (not modified: the copy the caller has is current).</summary>
+    public bool IsSuccess => StatusCode is >= 200 and < 300 or 304;
+
+    public bool IsStreamed { get; }
+
+    /// <summary>True in the last completion call of a streamed response: every fragment has been handed out.</summary>
+    public bool IsStreamingFinished { get; internal set; }
+
+    /// <summary>The whole body when not streamed; null when streamed.</summary>
+    public byte[]? Data { get; internal set; }
+
+    /// <summary>The body as UTF-8 text (empty when streamed).</summary>
+    public string DataAsText => _text ??= Data == null ? string.Empty : Encoding.UTF8.GetString(Data);
+
+    /// <summary>All headers, names in lower case.</summary>
+    public IReadOnlyDictionary<string, List<string>> Headers => _headers;
+
+    public string? GetFirstHeaderValue(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _headers.TryGetValue(name.ToLowerInvariant(), out var values) && values.Count > 0 ? values[0] : null;
+    }
+
+    /// <summary>
+    /// The fragments that arrived since the previous completion call, in order; null when none.
+    /// They are lent for the duration of the call: write or copy them before it returns, as the
+    /// client reuses the arrays for later fragments.
+    /// </summary>
+    public List<byte[]>? GetStreamedFragments()
+    {
+        var fragments = _fragments;
+        _fragments = null;
+        return fragments;
+    }
+
+    internal void HandOver(List<byte[]>? fragments) => _fragments = fragments;
+
+    public override string ToString() => $"{StatusCode} {Message}";
+}

@@ -1,0 +1,98 @@
+using System.Security.Cryptography;
+using Hotfix;
+using Packer.Source;
+
+namespace Packer.Output;
+
+/// <summary>
+/// Puts files into the output folder only when their bytes changed, so a re-run touches nothing
+/// that is already right; signs the index files; removes stale bundles from the folders it owns.
+/// </summary>
+internal sealed class OutputWriter(string outRoot, ECDsa key, string publicKeyPem)
+{
+    private readonly HashSet<string> _produced = new(StringComparer.Ordinal);
+
+    public List<string> Written { get; } = [];
+
+    public List<string> Unchanged { get; } = [];
+
+    public List<string> Removed { get; } = [];
+
+    public void Put(string relative, byte[] bytes)
+    {
+        if (EntryNames.Fault(relative) is { } fault)
+        {
+            throw new PackException(relative, "output path " + fault);
+        }
+
+        if (!_produced.Add(relative))
+        {
+            throw new PackException(relative, "duplicate name: two inputs give this output file");
+        }
+
+        var full = Full(relative);
+        if (File.Exists(full) && SameBytes(full, bytes))
+        {
+            Unchanged.Add(relative);
+            return;
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var temporary = full + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, full, overwrite: true);
+        Written.Add(relative);
+    }
+
+    /// <summary>Writes the file and its detached signature; a signature that still verifies is kept.</summary>
+    public void PutSigned(string relative, byte[] bytes)
+    {
+        Put(relative, bytes);
+        var signature = relative + ManifestSignature.Suffix;
+        var signatureFull = Full(signature);
+        if (File.Exists(signatureFull) && ManifestSignature.Verify(bytes, File.ReadAllBytes(signatureFull), publicKeyPem))
+        {
+            _produced.Add(signature);
+            Unchanged.Add(signature);
+            return;
+        }
+
+        Put(signature, ManifestSignature.Sign(bytes, key));
+    }
+
+    /// <summary>Deletes files below <paramref name="ownedFolder"/> that this run did not produce.</summary>
+    public void RemoveStale(string ownedFolder)
+    {
+        var root = Full(ownedFolder);
+        if (!Directory.Exists(root))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(Full(string.Empty), file).Replace(Path.DirectorySeparatorChar, '/');
+            if (!_produced.Contains(relative))
+            {
+                File.Delete(file);
+                Removed.Add(relative);
+            }
+        }
+
+        foreach (var folder in Directory.GetDirectories(root, "*", SearchOption.AllDirectories).OrderByDescending(f => f.Length))
+        {
+            if (!Directory.EnumerateFileSystemEntries(folder).Any())
+            {
+                Directory.Delete(folder);
+            }
+        }
+    }
+
+    private string Full(string relative) => Path.Combine(outRoot, relative.Replace('/', Path.DirectorySeparatorChar));
+
+    private static bool SameBytes(string path, byte[] bytes)
+    {
+        var info = new FileInfo(path);
+        return info.Length == bytes.LongLength && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+    }
+}

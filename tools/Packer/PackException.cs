@@ -1,0 +1,14 @@
+namespace Packer;
+
+/// <summary>A refusal of the packer: the file (or folder) at fault and what is wrong with it.</summary>
+public sealed class PackException : Exception
+{
+    public PackException(string file, string message, Exception? inner = null)
+        : base($"{file}: {message}", inner)
+    {
+        File = file;
+    }
+
+    /// <summary>The file or folder the refusal is about, as the user named it or as found under the game folder.</summary>
+    public string File { get; }
+}

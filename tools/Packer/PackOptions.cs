@@ -1,0 +1,16 @@
+namespace Packer;
+
+/// <summary>Settings of one <c>build</c> run.</summary>
+public sealed record PackOptions(string GameDir, string OutDir)
+{
+    /// <summary>Package manifests hold only their version tag entries, so a first start downloads everything.</summary>
+    public bool Thin { get; init; }
+
+    /// <summary>PEM private key; null means GAME_DIR/.keys/signing-key.pem, generated on first use.</summary>
+    public string? KeyFile { get; init; }
+
+    public string? ProtocPath { get; init; }
+
+    /// <summary>Asset-bundle platform name of the package's Lua bundle folder.</summary>
+    public string Platform { get; init; } = "Android";
+}

@@ -1,0 +1,4 @@
+namespace Packer.Source;
+
+/// <summary>One input file: its path below the game folder ("/"-separated), the name it gets in its bundle, its bytes.</summary>
+public sealed record SourceFile(string RelativePath, string AssetName, byte[] Bytes);
