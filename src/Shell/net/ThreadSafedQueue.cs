@@ -70,10 +70,10 @@ public class ThreadSafedQueue<T>
 
     public bool TryPeek(out T? item)
     {
-        item = null;
-        if (_queue.Count > 0)
+        // Unlocked by design; the framework's TryPeek cannot throw if the container empties meanwhile.
+        if (!_queue.TryPeek(out item))
         {
-            item = _queue.Peek();
+            item = null;
         }
 
         return item != null;
