@@ -34,12 +34,11 @@ public class ThreadSafedQueue<T>
     /// Appends <paramref name="items"/> in order under one lock, so a consumer sees all or none of them.
     /// Null items are refused before anything is added.
     /// </summary>
-    public void EnqueueRange(IReadOnlyList<T> items)
+    public void EnqueueRange(ReadOnlySpan<T> items)
     {
-        ArgumentNullException.ThrowIfNull(items);
-        for (var i = 0; i < items.Count; i++)
+        foreach (var item in items)
         {
-            if (items[i] == null)
+            if (item == null)
             {
                 throw new ArgumentNullException(nameof(items), "Items added to a ThreadSafedQueue cannot be null.");
             }
@@ -47,9 +46,9 @@ public class ThreadSafedQueue<T>
 
         lock (_queue)
         {
-            for (var i = 0; i < items.Count; i++)
+            foreach (var item in items)
             {
-                _queue.Enqueue(items[i]);
+                _queue.Enqueue(item);
             }
         }
     }

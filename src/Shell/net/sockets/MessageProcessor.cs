@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Net.Sockets;
 
 /// <summary>
@@ -79,7 +81,7 @@ public class MessageProcessor
             }
             else
             {
-                _catchedEvents.EnqueueRange(cut);
+                _catchedEvents.EnqueueRange(CollectionsMarshal.AsSpan(cut));
             }
         }
         finally
