@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Assets;
 using Hotfix;
 using Packer.Bundles;
 using Packer.Output;
@@ -13,9 +14,9 @@ namespace Packer;
 public static class PackBuilder
 {
     /// <summary>The writers used when none are given.</summary>
-    public static IBundleWriter DefaultBundleWriter { get; } = new InterimBundleWriter();
+    public static IBundleWriter DefaultBundleWriter { get; } = new EngineBundleWriter();
 
-    public static IResourceTableWriter DefaultResourceTableWriter { get; } = new InterimResourceTableWriter();
+    public static IResourceTableWriter DefaultResourceTableWriter { get; } = new EngineResourceTableWriter();
 
     public static PackResult Build(PackOptions options, IBundleWriter? bundles = null, IResourceTableWriter? table = null)
     {
@@ -27,6 +28,7 @@ public static class PackBuilder
         var layout = new PackLayout(identity, options.Platform);
 
         var keyPath = options.KeyFile ?? SigningKey.DefaultPath(options.GameDir);
+        CheckFolders(options, keyPath);
         using var key = SigningKey.Load(keyPath, createIfMissing: options.KeyFile == null);
         var publicKeyPem = key.ExportSubjectPublicKeyInfoPem() + "\n";
 
@@ -35,7 +37,7 @@ public static class PackBuilder
         var luaEntries = new List<XmlClass>();
         foreach (var script in source.Scripts)
         {
-            var bundle = bundles.Write([new BundleAsset(script.File.AssetName, BundleAssetKind.Bytes, script.File.Bytes)]);
+            var bundle = bundles.Write([new BundleAsset(script.File.AssetName, AssetKind.Bytes, script.File.Bytes)]);
             Scramble(bundle, identity.ScrambleKey);
             luaFiles.Add(LuaBundleNames.BundleFileName(script.Line), bundle);
             luaEntries.Add(ManifestXml.EntryFor(LuaBundleNames.ManifestKey(script.Line), bundle));
@@ -60,7 +62,7 @@ public static class PackBuilder
             foreach (var proto in source.Protos)
             {
                 var inside = proto.RelativePath[(GameSource.ProtoFolder.Length + 1)..];
-                sets.Add(new BundleAsset(proto.AssetName, BundleAssetKind.Bytes, compiler.Compile(protoRoot, inside, Path.Combine(options.GameDir, proto.RelativePath))));
+                sets.Add(new BundleAsset(proto.AssetName, AssetKind.Bytes, compiler.Compile(protoRoot, inside, Path.Combine(options.GameDir, proto.RelativePath))));
                 assetToBundle.Add(proto.AssetName, GameSource.ProtoBundleFile);
             }
 
@@ -114,6 +116,24 @@ public static class PackBuilder
         output.RemoveStale(layout.PackageHotfixFolder);
 
         return new PackResult(output.Written, output.Unchanged, output.Removed, luaFiles.Count, resFiles.Count, publicKeyPem);
+    }
+
+    private static void CheckFolders(PackOptions options, string keyPath)
+    {
+        var outFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.OutDir)) + Path.DirectorySeparatorChar;
+        if (Path.GetFullPath(keyPath).StartsWith(outFull, StringComparison.Ordinal))
+        {
+            throw new PackException(keyPath, "the private signing key must not lie inside the output folder, which ships");
+        }
+
+        foreach (var input in new[] { GameSource.LuaFolder, GameSource.ResFolder, GameSource.HotfixFolder, GameSource.ProtoFolder })
+        {
+            var inputFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(options.GameDir, input))) + Path.DirectorySeparatorChar;
+            if (outFull.StartsWith(inputFull, StringComparison.Ordinal) || inputFull.StartsWith(outFull, StringComparison.Ordinal))
+            {
+                throw new PackException(options.OutDir, $"the output folder must not overlap the game's {input}/ folder");
+            }
+        }
     }
 
     /// <summary>Combines every byte with the key by XOR; applying it twice gives the original.</summary>

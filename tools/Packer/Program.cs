@@ -100,7 +100,7 @@ public static class Program
             error.WriteLine("orvane-pack: " + e.Message);
             return 1;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             error.WriteLine("orvane-pack: " + e.Message);
             return 1;

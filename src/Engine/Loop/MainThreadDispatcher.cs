@@ -25,6 +25,9 @@ public static class MainThreadDispatcher
         Queue.Enqueue(work);
     }
 
+    /// <summary>Forgets queued work (a new world starts).</summary>
+    internal static void Clear() => Queue.Clear();
+
     /// <summary>Runs what was posted before this call; work posted while draining waits for the next frame.</summary>
     public static void Drain()
     {

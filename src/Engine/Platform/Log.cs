@@ -39,6 +39,13 @@ public static class Log
         Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message, exception.StackTrace ?? string.Empty);
     }
 
+    /// <summary>An exception with where it happened (for example the component, method and object path).</summary>
+    public static void Exception(Exception exception, string context)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogType.Exception, exception.GetType().FullName + ": " + exception.Message + " (in " + context + ")", exception.StackTrace ?? string.Empty);
+    }
+
     /// <summary>Writes one message of the given kind; the entry point for everything above.</summary>
     public static void Write(LogType type, string condition, string stackTrace)
     {

@@ -27,7 +27,8 @@ public class HttpRequestTests : IClassFixture<TestServer>
             offMainThread += MainThreadDispatcher.IsMainThread ? 0 : 1;
             Assert.NotNull(resp);
             Assert.True(resp!.IsSuccess);
-            fragments.AddRange(resp.GetStreamedFragments() ?? []);
+            // Fragments are lent for the call: keep copies.
+            fragments.AddRange((resp.GetStreamedFragments() ?? []).Select(f => f.ToArray()));
             finishedCalls += resp.IsStreamingFinished ? 1 : 0;
         })
         {

@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 namespace Packer.Art;
 
 /// <summary>Draws the sample game's own pictures: two update-screen backgrounds, the bar, a badge.</summary>
@@ -7,19 +9,19 @@ public static class SampleArt
     public static IReadOnlyList<string> Write(string gameDir)
     {
         ArgumentNullException.ThrowIfNull(gameDir);
-        var pictures = new (string Path, Canvas Canvas)[]
+        var pictures = new (string Path, Canvas Canvas, bool Alpha)[]
         {
-            ("hotfix/1.png", Night()),
-            ("hotfix/2.png", Dawn()),
-            ("hotfix/ui/bar_bg.png", Bar(fill: false)),
-            ("hotfix/ui/bar_fill.png", Bar(fill: true)),
-            ("res/sample/badge.png", Badge()),
+            ("hotfix/1.png", Night(), false),
+            ("hotfix/2.png", Dawn(), false),
+            ("hotfix/ui/bar_bg.png", Bar(fill: false), true),
+            ("hotfix/ui/bar_fill.png", Bar(fill: true), true),
+            ("res/sample/badge.png", Badge(), true),
         };
-        foreach (var (path, canvas) in pictures)
+        foreach (var (path, canvas, alpha) in pictures)
         {
             var full = System.IO.Path.Combine(gameDir, path);
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, PngWriter.Encode(canvas.Width, canvas.Height, canvas.Pixels));
+            File.WriteAllBytes(full, ImageConversion.EncodeToPNG(canvas.Pixels, canvas.Width, canvas.Height, alpha));
         }
 
         return [.. pictures.Select(p => p.Path)];

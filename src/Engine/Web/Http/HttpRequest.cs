@@ -12,7 +12,8 @@ namespace Engine.Web.Http;
 /// is delivered on the main thread through <see cref="MainThreadDispatcher"/>. With
 /// <see cref="UseStreaming"/> the body is handed out in fragments of <see cref="StreamFragmentSize"/>
 /// bytes as they arrive and never held whole; at most <see cref="MaxQueuedFragments"/> wait for the
-/// main thread before reading pauses.
+/// main thread before reading pauses. Fragments are lent to the completion call: write or copy them
+/// there, they are reused once it returns.
 /// </summary>
 public sealed class HttpRequest : IAsyncOperation
 {
@@ -398,8 +399,7 @@ public sealed class HttpRequest : IAsyncOperation
         var size = StreamFragmentSize;
         while (true)
         {
-            // Uninitialised: every byte handed out is overwritten by the read first.
-            var fragment = GC.AllocateUninitializedArray<byte>(size);
+            var fragment = FragmentPool.Rent(size);
             var filled = 0;
             int read;
             do
@@ -417,7 +417,9 @@ public sealed class HttpRequest : IAsyncOperation
             {
                 if (filled < size)
                 {
-                    Array.Resize(ref fragment, filled);
+                    var last = fragment.AsSpan(0, filled).ToArray();
+                    FragmentPool.Return(fragment);
+                    fragment = last;
                 }
 
                 await _slots!.WaitAsync(token).ConfigureAwait(false);
@@ -481,6 +483,7 @@ public sealed class HttpRequest : IAsyncOperation
         finally
         {
             Response!.HandOver(null);
+            Recycle(fragments);
             _slots!.Release(fragments.Count);
         }
     }
@@ -494,6 +497,14 @@ public sealed class HttpRequest : IAsyncOperation
         }
 
         return list;
+    }
+
+    private static void Recycle(List<byte[]>? fragments)
+    {
+        foreach (var fragment in fragments ?? [])
+        {
+            FragmentPool.Return(fragment);
+        }
     }
 
     private void PostFinal(HttpRequestStates state, Exception? exception)
@@ -526,9 +537,7 @@ public sealed class HttpRequest : IAsyncOperation
         if (state != HttpRequestStates.Finished)
         {
             Response = null;
-            while (_fragments.TryDequeue(out _))
-            {
-            }
+            Recycle(TakeFragments());
         }
 
         Exception = exception;
@@ -551,6 +560,7 @@ public sealed class HttpRequest : IAsyncOperation
         finally
         {
             response?.HandOver(null);
+            Recycle(fragments);
             _abort?.Dispose();
             _slots?.Dispose();
         }

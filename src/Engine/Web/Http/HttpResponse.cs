@@ -50,7 +50,8 @@ public sealed class HttpResponse
 
     /// <summary>
     /// The fragments that arrived since the previous completion call, in order; null when none.
-    /// They are the caller's from then on: the client does not keep them after the call returns.
+    /// They are lent for the duration of the call: write or copy them before it returns, as the
+    /// client reuses the arrays for later fragments.
     /// </summary>
     public List<byte[]>? GetStreamedFragments()
     {

@@ -1,0 +1,263 @@
+using Engine.Platform;
+using Engine.Tasks;
+
+namespace Engine.Core;
+
+/// <summary>The lifecycle rules: awakening, enabling, starting, and running one list per phase.</summary>
+internal static class Lifecycle
+{
+    /// <summary>Calls Awake once, when the behaviour's object is active in the hierarchy.</summary>
+    internal static void Awaken(Behaviour b)
+    {
+        if (b._awoken)
+        {
+            return;
+        }
+
+        b._awoken = true;
+        try
+        {
+            b.Awake();
+        }
+        catch (Exception e)
+        {
+            Report(e, b, "Awake");
+        }
+    }
+
+    /// <summary>Brings the behaviour's live state in line with its flags, calling OnEnable or OnDisable.</summary>
+    internal static void Refresh(Behaviour b)
+    {
+        var go = b._gameObject!;
+        var should = b.Enabled && b._awoken && go._activeInHierarchy && !b._destroying && !b._destroyed;
+        if (should == b._live)
+        {
+            return;
+        }
+
+        b._live = should;
+        if (should)
+        {
+            if (b._started)
+            {
+                Register(b, b._lifecycleMask);
+            }
+            else
+            {
+                Register(b, b._lifecycleMask & ~BehaviourTypeInfo.FrameKinds);
+                if (!b._inPendingStart)
+                {
+                    b._inPendingStart = true;
+                    World.PendingStarts.Add(b);
+                }
+            }
+
+            try
+            {
+                b.OnEnable();
+            }
+            catch (Exception e)
+            {
+                Report(e, b, "OnEnable");
+            }
+        }
+        else
+        {
+            Unregister(b);
+            try
+            {
+                b.OnDisable();
+            }
+            catch (Exception e)
+            {
+                Report(e, b, "OnDisable");
+            }
+        }
+    }
+
+    /// <summary>Sets activeInHierarchy for a subtree and runs Awake/OnEnable or OnDisable as it changes.</summary>
+    internal static void SetActiveInHierarchy(GameObject go, bool active)
+    {
+        if (go._activeInHierarchy == active)
+        {
+            return;
+        }
+
+        go._activeInHierarchy = active;
+        var components = go._components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b)
+            {
+                continue;
+            }
+
+            if (active)
+            {
+                Awaken(b);
+            }
+
+            Refresh(b);
+            if (!active && b._runningTasks > 0)
+            {
+                FrameTaskScheduler.StopAll(b);
+            }
+
+            // A callback may have deactivated the object again; the rest then stay as they are.
+            if (go._activeInHierarchy != active)
+            {
+                return;
+            }
+        }
+
+        var children = go.Transform._children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child._activeSelf)
+            {
+                SetActiveInHierarchy(child, active);
+            }
+        }
+    }
+
+    internal static void RunPendingStarts()
+    {
+        var pending = World.PendingStarts;
+        if (pending.Count == 0)
+        {
+            return;
+        }
+
+        // Starts may add more behaviours; those are started in this same pass.
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var b = pending[i];
+            b._inPendingStart = false;
+            if (!b._live || b._started)
+            {
+                continue;
+            }
+
+            b._started = true;
+            try
+            {
+                b.Start();
+            }
+            catch (Exception e)
+            {
+                Report(e, b, "Start");
+            }
+
+            if (b._live)
+            {
+                Register(b, b._lifecycleMask & BehaviourTypeInfo.FrameKinds);
+            }
+        }
+
+        pending.Clear();
+    }
+
+    /// <summary>Runs one call on every behaviour in a list; behaviours added meanwhile wait for the next run.</summary>
+    internal static void Run<TCall>(LifecycleKind kind)
+        where TCall : struct, IBehaviourCall
+    {
+        var list = World.Lists[(int)kind];
+        list.Compact();
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                TCall.Call(b);
+            }
+            catch (Exception e)
+            {
+                Report(e, b, TCall.Name);
+            }
+        }
+    }
+
+    internal static void RunWithFlag(LifecycleKind kind, bool value)
+    {
+        var list = World.Lists[(int)kind];
+        list.Compact();
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b is null)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (kind == LifecycleKind.OnApplicationFocus)
+                {
+                    b.OnApplicationFocus(value);
+                }
+                else
+                {
+                    b.OnApplicationPause(value);
+                }
+            }
+            catch (Exception e)
+            {
+                Report(e, b, kind.ToString());
+            }
+        }
+    }
+
+    internal static void Report(Exception e, Component c, string method)
+    {
+        var path = c._gameObject is { } go ? go.HierarchyPath : "(detached)";
+        Log.Exception(e, $"{c.GetType().Name}.{method} on \"{path}\"");
+    }
+
+    private static void Register(Behaviour b, int mask)
+    {
+        if (mask == 0)
+        {
+            return;
+        }
+
+        b._slots ??= NewSlots();
+        for (var k = 0; k < (int)LifecycleKind.Count; k++)
+        {
+            if ((mask & (1 << k)) != 0 && b._slots[k] < 0)
+            {
+                World.Lists[k].Add(b);
+            }
+        }
+    }
+
+    private static void Unregister(Behaviour b)
+    {
+        if (b._slots is null)
+        {
+            return;
+        }
+
+        for (var k = 0; k < (int)LifecycleKind.Count; k++)
+        {
+            if (b._slots[k] >= 0)
+            {
+                World.Lists[k].Remove(b);
+            }
+        }
+    }
+
+    private static int[] NewSlots()
+    {
+        var slots = new int[(int)LifecycleKind.Count];
+        Array.Fill(slots, -1);
+        return slots;
+    }
+}

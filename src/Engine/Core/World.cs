@@ -1,0 +1,258 @@
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Tasks;
+
+namespace Engine.Core;
+
+/// <summary>
+/// The one scene world of the process: root objects, lifecycle lists, pending starts and the
+/// destroy queue. A new <see cref="EngineLoop"/> resets it so tests start from nothing.
+/// </summary>
+internal static class World
+{
+    private static int _nextInstanceId;
+
+    internal static readonly List<Transform> Roots = new();
+    internal static readonly List<Behaviour> PendingStarts = new();
+    internal static readonly List<EngineObject> DestroyQueue = new();
+    internal static readonly List<(EngineObject Target, double Due)> DelayedDestroys = new();
+    internal static readonly BehaviourList[] Lists = CreateLists();
+
+    internal static Scene ActiveScene = new("Main");
+
+    /// <summary>Bumped on every change of parent, sibling order or activity (draw-order caches key on it).</summary>
+    internal static int HierarchyVersion;
+
+    internal static int NextInstanceId() => Interlocked.Increment(ref _nextInstanceId);
+
+    internal static void QueueDestroy(EngineObject obj)
+    {
+        if (obj._destroyQueued)
+        {
+            return;
+        }
+
+        obj._destroyQueued = true;
+        DestroyQueue.Add(obj);
+    }
+
+    /// <summary>The end of a frame: due delayed destroys join the queue, then the queue is emptied.</summary>
+    internal static void FlushDestroyQueue()
+    {
+        if (DelayedDestroys.Count > 0)
+        {
+            var now = Time.ScaledTime;
+            for (var i = DelayedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (DelayedDestroys[i].Due <= now)
+                {
+                    var target = DelayedDestroys[i].Target;
+                    DelayedDestroys.RemoveAt(i);
+                    if (!target._destroyed)
+                    {
+                        QueueDestroy(target);
+                    }
+                }
+            }
+        }
+
+        // OnDestroy may destroy more; those are handled in this same pass.
+        for (var i = 0; i < DestroyQueue.Count; i++)
+        {
+            DestroyNow(DestroyQueue[i]);
+        }
+
+        DestroyQueue.Clear();
+    }
+
+    internal static void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go);
+                break;
+            case Transform t:
+                if (!t._destroyed)
+                {
+                    Log.Error($"Destroying the Transform of \"{t.Name}\" is not allowed; destroy the game object instead.");
+                }
+
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+            default:
+                obj._destroyed = true;
+                break;
+        }
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        if (c._destroyed || c._destroying)
+        {
+            return;
+        }
+
+        c._destroying = true;
+        if (c is Behaviour b)
+        {
+            Lifecycle.Refresh(b);
+            FrameTaskScheduler.StopAll(b);
+            if (b._awoken)
+            {
+                try
+                {
+                    b.OnDestroy();
+                }
+                catch (Exception e)
+                {
+                    Lifecycle.Report(e, b, "OnDestroy");
+                }
+            }
+        }
+
+        c._gameObject?._components.Remove(c);
+        c._destroyed = true;
+    }
+
+    private static void DestroyGameObject(GameObject go)
+    {
+        if (go._destroyed || go._destroying)
+        {
+            return;
+        }
+
+        MarkDestroying(go);
+        if (go._activeInHierarchy)
+        {
+            Lifecycle.SetActiveInHierarchy(go, false);
+        }
+
+        CallOnDestroy(go);
+        var t = go.Transform;
+        if (t._parent is { } parent)
+        {
+            parent._children.Remove(t);
+        }
+        else
+        {
+            Roots.Remove(t);
+        }
+
+        t._parent = null;
+        HierarchyVersion++;
+        MarkDestroyed(go);
+    }
+
+    private static void MarkDestroying(GameObject go)
+    {
+        go._destroying = true;
+        foreach (var c in go._components)
+        {
+            c._destroying = true;
+        }
+
+        foreach (var child in go.Transform._children)
+        {
+            MarkDestroying(child.GameObject);
+        }
+    }
+
+    private static void CallOnDestroy(GameObject go)
+    {
+        var components = go._components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b)
+            {
+                // Stopped even when the object was inactive: a destroyed runner runs nothing.
+                if (b._runningTasks > 0)
+                {
+                    FrameTaskScheduler.StopAll(b);
+                }
+
+                if (b._awoken)
+                {
+                    try
+                    {
+                        b.OnDestroy();
+                    }
+                    catch (Exception e)
+                    {
+                        Lifecycle.Report(e, b, "OnDestroy");
+                    }
+                }
+            }
+        }
+
+        var children = go.Transform._children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CallOnDestroy(children[i].GameObject);
+        }
+    }
+
+    private static void MarkDestroyed(GameObject go)
+    {
+        go._destroyed = true;
+        foreach (var c in go._components)
+        {
+            c._destroyed = true;
+        }
+
+        foreach (var child in go.Transform._children)
+        {
+            MarkDestroyed(child.GameObject);
+        }
+    }
+
+    /// <summary>Destroys every object now, with OnDisable/OnDestroy (the end of a world).</summary>
+    internal static void DestroyAll()
+    {
+        while (Roots.Count > 0)
+        {
+            var root = Roots[^1];
+            DestroyGameObject(root.GameObject);
+            if (Roots.Count > 0 && ReferenceEquals(Roots[^1], root))
+            {
+                Roots.RemoveAt(Roots.Count - 1);
+            }
+        }
+    }
+
+    /// <summary>Forgets everything without callbacks; objects still referenced read as destroyed.</summary>
+    internal static void Reset()
+    {
+        foreach (var root in Roots)
+        {
+            MarkDestroyed(root.GameObject);
+        }
+
+        Roots.Clear();
+        PendingStarts.Clear();
+        DestroyQueue.Clear();
+        DelayedDestroys.Clear();
+        foreach (var list in Lists)
+        {
+            list.Clear();
+        }
+
+        FrameTaskScheduler.Reset();
+        ActiveScene = new Scene("Main");
+        Scene.ClearLoadedHandlers();
+        HierarchyVersion++;
+    }
+
+    private static BehaviourList[] CreateLists()
+    {
+        var lists = new BehaviourList[(int)LifecycleKind.Count];
+        for (var k = 0; k < lists.Length; k++)
+        {
+            lists[k] = new BehaviourList((LifecycleKind)k);
+        }
+
+        return lists;
+    }
+}

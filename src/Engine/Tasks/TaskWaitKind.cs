@@ -1,0 +1,13 @@
+namespace Engine.Tasks;
+
+internal enum TaskWaitKind
+{
+    NextFrame,
+    EndOfFrame,
+    Seconds,
+    Realtime,
+    Until,
+    While,
+    Task,
+    Operation,
+}

@@ -1,0 +1,9 @@
+namespace Engine.Tasks;
+
+/// <summary>Yield to resume in the first later frame in which the condition is false (checked after Update).</summary>
+public sealed class WaitWhile
+{
+    public WaitWhile(Func<bool> condition) => Condition = condition ?? throw new ArgumentNullException(nameof(condition));
+
+    public Func<bool> Condition { get; }
+}

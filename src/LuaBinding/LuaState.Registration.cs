@@ -1,0 +1,93 @@
+using LuaBinding.Binding;
+using LuaBinding.Native;
+
+namespace LuaBinding;
+
+public sealed partial class LuaState
+{
+    /// <summary>Starts the declaration of a class under a dotted path ("GameSession", "Net.Sockets.SocketClient"); end with Register().</summary>
+    public ClassBuilder<T> Class<T>(string path) => new(this, path);
+
+    /// <summary>Declares and registers a class in one go (handy for reusable binding routines).</summary>
+    public void Register<T>(string path, Action<ClassBuilder<T>> declare)
+    {
+        ArgumentNullException.ThrowIfNull(declare);
+        var builder = Class<T>(path);
+        declare(builder);
+        builder.Register();
+    }
+
+    /// <summary>Runs a set of bindings (e.g. the engine classes) against this state.</summary>
+    public void Register(ILuaBinding binding)
+    {
+        ArgumentNullException.ThrowIfNull(binding);
+        binding.Register(this);
+    }
+
+    public bool IsRegistered(Type type) => Classes.IsRegistered(type);
+
+    /// <summary>
+    /// An enumeration as a read-only table of its members (Lua integers) with "IntToEnum"; C# members
+    /// of the enum type accept those integers (or the member names).
+    /// </summary>
+    public void RegisterEnum<TEnum>(string path)
+        where TEnum : struct, Enum
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ThrowIfDisposed();
+        var values = new HashSet<long>();
+        var L = _l;
+        var top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, TracebackRef);
+        PushBinder(L, "enum");
+        LuaStrings.Push(L, path);
+        LuaApi.lua_createtable(L, 0, 8);
+        foreach (var value in Enum.GetValues<TEnum>())
+        {
+            var n = TypeTraits<TEnum>.EnumToLong(value);
+            values.Add(n);
+            LuaApi.lua_pushinteger(L, n);
+            LuaStrings.RawSetField(L, -2, value.ToString());
+        }
+
+        var intToEnum = new LuaMember(path + ".IntToEnum", false, null, [new LuaOverload([typeof(long)], c =>
+        {
+            var n = c.Arg<long>(1);
+            return values.Contains(n)
+                ? c.Return(n)
+                : throw new LuaArgumentException($"{n} is not a member of {path}");
+        })]);
+        PushFunction(L, intToEnum, true);
+        LuaStrings.RawSetField(L, -2, "IntToEnum");
+        PCallOrThrow(L, top, 2, 0);
+        LuaApi.lua_settop(L, top);
+    }
+
+    private void InstallHelpers()
+    {
+        BuiltInClasses.RegisterObject(this);
+        BuiltInClasses.RegisterList(this);
+        BuiltInClasses.RegisterEvent(this);
+        RegisterFunction("IsNull", c =>
+        {
+            if (c.ArgCount == 0)
+            {
+                return c.Return(true);
+            }
+
+            var t = LuaApi.lua_type(c.L, 1);
+            if (t is LuaApi.TNil or LuaApi.TNone)
+            {
+                return c.Return(true);
+            }
+
+            if (t != LuaApi.TUserData)
+            {
+                return c.Return(false);
+            }
+
+            var o = c.State.Objects.Get(c.L, 1);
+            return c.Return(o != null && c.State.Objects.IsDestroyed(o));
+        });
+    }
+}

@@ -1,0 +1,169 @@
+using LuaBinding.Tests.Infrastructure;
+
+namespace LuaBinding.Tests;
+
+public class LuaStateTests
+{
+    [Fact]
+    public void DoStringRunsLuaAndReturnsResult()
+    {
+        using var state = new LuaState();
+        state.Start();
+        Assert.Equal(42L, state.DoString<long>("return 6 * 7"));
+        Assert.Equal("héllo 世界", state.DoString<string>("return 'héllo ' .. '世界'"));
+    }
+
+    [Fact]
+    public void LuaErrorReachesCSharpWithMessageAndTraceback()
+    {
+        using var state = new LuaState();
+        state.DoString("function Fail(x) error('bad thing ' .. x) end", "boot.lua");
+        using var fn = state.GetFunction("Fail")!;
+        var e = Assert.Throws<LuaException>(() => fn.Call("here"));
+        Assert.Contains("boot.lua:1: bad thing here", e.Message);
+        Assert.StartsWith("stack traceback:", e.LuaTraceback);
+        Assert.Contains("Fail", e.LuaTraceback);
+    }
+
+    [Fact]
+    public void StackIsRestoredAfterAnError()
+    {
+        using var state = new LuaState();
+        state.DoString("function Fail() error('x') end function Ok(a) return a end");
+        var top = Native.LuaApi.lua_gettop(state.Handle);
+        using var fail = state.GetFunction("Fail")!;
+        using var ok = state.GetFunction("Ok")!;
+        for (var i = 0; i < 100; i++)
+        {
+            Assert.Throws<LuaException>(() => fail.Call());
+            fail.BeginPCall();
+            Assert.Throws<LuaException>(() => fail.PCall());
+            fail.EndPCall();
+            Assert.Equal(5, ok.Invoke<int, int>(5));
+        }
+
+        Assert.Equal(top, Native.LuaApi.lua_gettop(state.Handle));
+    }
+
+    [Fact]
+    public void SyntaxErrorThrowsLuaException()
+    {
+        using var state = new LuaState();
+        var e = Assert.Throws<LuaException>(() => state.DoString("local = 1", "broken.lua"));
+        Assert.Contains("broken.lua:1:", e.Message);
+    }
+
+    [Theory]
+    [InlineData("_G.OnSessionStateChanged", "function OnSessionStateChanged(s) return s end")]
+    [InlineData("a.b.c", "a = { b = { c = function(s) return s end } }")]
+    [InlineData("Plain", "function Plain(s) return s end")]
+    public void GlobalLookupByDottedName(string name, string script)
+    {
+        using var state = new LuaState();
+        state.DoString(script);
+        using var fn = state.GetFunction(name);
+        Assert.NotNull(fn);
+        Assert.Equal(7, fn!.Invoke<int, int>(7));
+    }
+
+    [Theory]
+    [InlineData("_G.Missing")]
+    [InlineData("a.b.missing")]
+    [InlineData("a.notATable.c")]
+    [InlineData("a.value")]
+    public void MissingGlobalGivesNullAndWarns(string name)
+    {
+        using var state = new LuaState();
+        state.DoString("a = { b = {}, notATable = 3, value = 5 }");
+        var warnings = new List<string>();
+        Engine.Platform.Log.LogCallback hook = (text, _, type) =>
+        {
+            if (type == Engine.Platform.LogType.Warning && text.Contains(name)) lock (warnings) warnings.Add(text);
+        };
+        Engine.Platform.Log.MessageReceived += hook;
+        try
+        {
+            Assert.Null(state.GetFunction(name));
+            Assert.Null(state.GetFunction(name, warnIfMissing: false));
+        }
+        finally
+        {
+            Engine.Platform.Log.MessageReceived -= hook;
+        }
+
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void BeginPushPCallEndShapePassesTypedArguments()
+    {
+        using var state = new LuaState();
+        state.DoString("function Args(...) local t = {} for i = 1, select('#', ...) do local v = select(i, ...) t[#t + 1] = type(v) .. ':' .. tostring(v) end return table.concat(t, ',') end");
+        using var fn = state.GetFunction("Args")!;
+        fn.BeginPCall();
+        fn.Push(1);
+        fn.Push(true);
+        fn.Push((string?)null);
+        fn.Push("s");
+        fn.Push(2.5);
+        fn.Push(new byte[] { 0, 65, 255 });
+        fn.PCall();
+        var result = fn.Result<string>();
+        fn.EndPCall();
+        Assert.Equal("number:1,boolean:true,nil:nil,string:s,number:2.5,string:\0A\xFF".Replace("\\xFF", "\u00FF"), result!.Replace("\uFFFD", "\u00FF"));
+    }
+
+    [Fact]
+    public void ByteArraysCrossAsExactBytes()
+    {
+        using var state = new LuaState();
+        state.DoString("function Echo(b) return b end function Len(b) return #b end");
+        var bytes = Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();
+        using var echo = state.GetFunction("Echo")!;
+        using var len = state.GetFunction("Len")!;
+        Assert.Equal(bytes, echo.Invoke<byte[], byte[]>(bytes));
+        Assert.Equal(256, len.Invoke<byte[], int>(bytes));
+    }
+
+    [Fact]
+    public void DisposeEmptiesHandlesAndUnloadsBundles()
+    {
+        var bundle = new MemoryBundle(("Init.lua.bytes", "function Start() started = true end"));
+        var state = new LuaState();
+        state.AddSearchPath(Path.GetTempPath());
+        state.Loader.BundleMode = true;
+        state.Loader.AddBundle("Init", bundle);
+        state.Start();
+        state.DoFile("Init.lua");
+        var start = state.GetFunction("_G.Start")!;
+        Assert.False(start.IsEmpty);
+
+        state.Dispose();
+
+        Assert.True(bundle.Unloaded);
+        Assert.Equal(0, state.Loader.BundleCount);
+        Assert.Empty(state.Loader.SearchPaths);
+        Assert.True(start.IsEmpty);
+        start.Call();
+        start.BeginPCall();
+        start.Push(1);
+        start.PCall();
+        start.EndPCall();
+        Assert.Equal(0, start.Invoke<int>());
+        start.Dispose();
+        Assert.Null(state.GetFunction("_G.Start"));
+        state.Dispose();
+    }
+
+    [Fact]
+    public void DelegateFromDisposedStateDoesNothing()
+    {
+        var state = new LuaState();
+        state.DoString("count = 0");
+        var fn = state.DoString<Action>("return function() count = count + 1 end")!;
+        fn();
+        Assert.Equal(1, state.GetGlobal<int>("count"));
+        state.Dispose();
+        fn();
+    }
+}
