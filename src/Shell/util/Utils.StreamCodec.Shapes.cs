@@ -1,15 +1,14 @@
-using System.Numerics;
-using Engine.Rendering;
+using Engine.Core;
 
 public static partial class Utils
 {
     /// <summary>Four channel records in the order alpha, blue, green, red; opaque white takes 4 bytes.</summary>
     public static void WriteColor(Stream inStream, Color color)
     {
-        WriteColorChannel(inStream, color.A);
-        WriteColorChannel(inStream, color.B);
-        WriteColorChannel(inStream, color.G);
-        WriteColorChannel(inStream, color.R);
+        WriteColorChannel(inStream, color.a);
+        WriteColorChannel(inStream, color.b);
+        WriteColorChannel(inStream, color.g);
+        WriteColorChannel(inStream, color.r);
     }
 
     /// <summary>Reads the four channel records of <see cref="WriteColor"/> into alpha, blue, green, red.</summary>
@@ -24,9 +23,9 @@ public static partial class Utils
 
     public static void WriteVector3(Stream inStream, Vector3 pos)
     {
-        WriteFloat(inStream, pos.X);
-        WriteFloat(inStream, pos.Y);
-        WriteFloat(inStream, pos.Z);
+        WriteFloat(inStream, pos.x);
+        WriteFloat(inStream, pos.y);
+        WriteFloat(inStream, pos.z);
     }
 
     public static Vector3 ReadVector3(Stream inStream)

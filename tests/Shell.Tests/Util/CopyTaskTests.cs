@@ -4,11 +4,7 @@ using Engine.Web;
 
 namespace Shell.Tests.Util;
 
-/// <summary>The copy task's state is process-wide, and the package folder is an engine-wide setting.</summary>
-[CollectionDefinition(nameof(CopyTaskCollection), DisableParallelization = true)]
-public sealed class CopyTaskCollection;
-
-[Collection(nameof(CopyTaskCollection))]
+[Collection(UtilSerialCollection.Name)]
 public sealed class CopyTaskTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "copy-" + Guid.NewGuid().ToString("N")) + "/";
