@@ -1,6 +1,5 @@
+using Engine.Core;
 using System.Buffers.Binary;
-using System.Drawing;
-using System.Numerics;
 using System.Text;
 using Engine.Audio;
 using Engine.Platform;
@@ -358,7 +357,7 @@ public sealed class AssetBundle
                 }
 
                 var texture = Texture2D.FromPng(key, payload[BundleFormat.SpriteHeaderSize..]);
-                var sprite = Sprite.Create(key, texture, new RectangleF(f[0], f[1], f[2], f[3]), new Vector2(f[4], f[5]), f[6]);
+                var sprite = Sprite.Create(key, texture, new Rect(f[0], f[1], f[2], f[3]), new Vector2(f[4], f[5]), f[6]);
                 return sprite.WithOwnedTexture();
             case AssetKind.Audio:
                 return AudioClip.Decode(key, payload);

@@ -1,6 +1,5 @@
+using Engine.Core;
 using System.Buffers.Binary;
-using System.Drawing;
-using System.Numerics;
 using System.Text;
 using Engine.Rendering;
 
@@ -79,11 +78,11 @@ public sealed class AssetBundleWriter
     }
 
     /// <summary>Adds a sprite: a rectangle (pixels, origin bottom-left) and pivot (0..1) over the PNG's pixels.</summary>
-    public AssetBundleWriter AddSprite(string name, ReadOnlySpan<byte> png, RectangleF rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    public AssetBundleWriter AddSprite(string name, ReadOnlySpan<byte> png, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
     {
         var payload = new byte[BundleFormat.SpriteHeaderSize + png.Length];
         var span = payload.AsSpan();
-        float[] header = [rect.X, rect.Y, rect.Width, rect.Height, pivot.X, pivot.Y, pixelsPerUnit];
+        float[] header = [rect.x, rect.y, rect.width, rect.height, pivot.x, pivot.y, pixelsPerUnit];
         for (var i = 0; i < header.Length; i++)
         {
             BinaryPrimitives.WriteSingleLittleEndian(span[(i * 4)..], header[i]);

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Engine.Core;
 
 /// <summary>
@@ -70,6 +72,31 @@ public struct Color : IEquatable<Color>
     }
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the '#' is optional).</summary>
+    public static Color ParseHex(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var hex = text.StartsWith('#') ? text[1..] : text;
+        if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var value))
+        {
+            throw new FormatException($"'{text}' is not a colour (expected #RRGGBB or #RRGGBBAA).");
+        }
+
+        if (hex.Length == 6)
+        {
+            value = (value << 8) | 0xFF;
+        }
+
+        return FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+    }
+
+    /// <summary>The drawn colour as "#RRGGBBAA".</summary>
+    public readonly string ToHex()
+    {
+        var (r8, g8, b8, a8) = ToBytes();
+        return $"#{r8:X2}{g8:X2}{b8:X2}{a8:X2}";
+    }
 
     public readonly bool Equals(Color other) => r.Equals(other.r) && g.Equals(other.g) && b.Equals(other.b) && a.Equals(other.a);
 

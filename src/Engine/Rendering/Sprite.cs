@@ -1,5 +1,4 @@
-using System.Drawing;
-using System.Numerics;
+using Engine.Core;
 using Engine.Assets;
 
 namespace Engine.Rendering;
@@ -7,7 +6,7 @@ namespace Engine.Rendering;
 /// <summary>A rectangle of a texture with a pivot: what an image widget draws.</summary>
 public sealed class Sprite : Asset
 {
-    private Sprite(string name, Texture2D texture, RectangleF rect, Vector2 pivot, float pixelsPerUnit)
+    private Sprite(string name, Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
         : base(name)
     {
         Texture = texture;
@@ -19,7 +18,7 @@ public sealed class Sprite : Asset
     public Texture2D Texture { get; }
 
     /// <summary>The sprite's area of <see cref="Texture"/> in pixels, origin at the texture's bottom-left.</summary>
-    public RectangleF Rect { get; }
+    public Rect Rect { get; }
 
     /// <summary>The pivot as a fraction of <see cref="Rect"/> (0.5, 0.5 is the centre).</summary>
     public Vector2 Pivot { get; }
@@ -27,11 +26,11 @@ public sealed class Sprite : Asset
     public float PixelsPerUnit { get; }
 
     /// <summary>Makes a sprite; the rectangle must lie inside the texture and have a positive size.</summary>
-    public static Sprite Create(string name, Texture2D texture, RectangleF rect, Vector2 pivot, float pixelsPerUnit = 100f)
+    public static Sprite Create(string name, Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(texture);
-        if (!(rect.Width > 0) || !(rect.Height > 0) || rect.X < 0 || rect.Y < 0 || rect.Right > texture.Width || rect.Bottom > texture.Height)
+        if (!(rect.width > 0) || !(rect.height > 0) || rect.x < 0 || rect.y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
         {
             throw new ArgumentException($"Sprite rectangle {rect} does not lie inside the {texture.Width}x{texture.Height} texture.", nameof(rect));
         }
@@ -46,7 +45,7 @@ public sealed class Sprite : Asset
 
     /// <summary>A sprite over the whole texture, pivot in the centre.</summary>
     public static Sprite Create(string name, Texture2D texture) =>
-        Create(name, texture, new RectangleF(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+        Create(name, texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
 
     /// <summary>A bundle's sprite owns the texture decoded for it; a sprite made over a shared texture does not.</summary>
     internal bool OwnsTexture { get; private set; }

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Assets;
 using Engine.Platform;
 
@@ -82,10 +83,11 @@ public sealed class Texture2D : Asset
     public void SetPixel(int x, int y, Color color)
     {
         var i = Index(x, y);
-        _pixels[i] = Color.ToByte(color.R);
-        _pixels[i + 1] = Color.ToByte(color.G);
-        _pixels[i + 2] = Color.ToByte(color.B);
-        _pixels[i + 3] = Format == TextureFormat.RGB24 ? (byte)255 : Color.ToByte(color.A);
+        var (r, g, b, a) = color.ToBytes();
+        _pixels[i] = r;
+        _pixels[i + 1] = g;
+        _pixels[i + 2] = b;
+        _pixels[i + 3] = Format == TextureFormat.RGB24 ? (byte)255 : a;
         Touch();
     }
 

@@ -18,6 +18,11 @@ public sealed class HotfixFiles
         ArgumentNullException.ThrowIfNull(uri);
         ArgumentNullException.ThrowIfNull(savePath);
         ArgumentNullException.ThrowIfNull(xmlClass);
+        if (!uri.IsAbsoluteUri)
+        {
+            throw new ArgumentException("The download address must be absolute.", nameof(uri));
+        }
+
         this.key = key;
         this.uri = uri;
         this.savePath = savePath;

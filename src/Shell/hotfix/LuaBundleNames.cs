@@ -5,7 +5,8 @@ namespace Hotfix;
 /// and the script asset inside it. The packer writes by it, the update driver and the Lua loader read by it.
 /// For the line "Common.Util": bundle file "common/util.lua.bytes.ab" in the Lua bundle folder,
 /// manifest key "lua/common/util.lua.bytes" (the driver appends ".ab" below "AssetBundles/Android/"),
-/// script asset "Util.lua.bytes".
+/// script asset "Common.Util.lua.bytes", which is where the script loader looks when the scripts
+/// require "Common.Util" (file "Common.Util.lua": bundle "Common.Util", asset after the last "/").
 /// </summary>
 public static class LuaBundleNames
 {
@@ -21,12 +22,20 @@ public static class LuaBundleNames
     /// <summary>"ResourceName" of the line's entry in LuaConfig.xml.</summary>
     public static string ManifestKey(string line) => LuaFolder + "/" + BundleStem(line);
 
-    /// <summary>Name of the script asset inside the line's bundle: the last dotted piece, then ".lua.bytes".</summary>
+    /// <summary>
+    /// Name of the script asset inside the line's bundle, taken from the script loader's own lookup
+    /// rule so the two can never drift apart: "Common.Util" gives "Common.Util.lua.bytes".
+    /// </summary>
     public static string AssetName(string line)
     {
         ArgumentException.ThrowIfNullOrEmpty(line);
-        var cut = line.LastIndexOf('.');
-        return line[(cut + 1)..] + ".lua.bytes";
+        var file = LuaBinding.ScriptLoader.FileNameOfModule(line);
+        if (LuaBinding.ScriptLoader.BundleNameOf(file) != line)
+        {
+            throw new ArgumentException($"\"{line}\" cannot be found by the script loader under its own name.", nameof(line));
+        }
+
+        return LuaBinding.ScriptLoader.AssetNameOf(file);
     }
 
     /// <summary>The manifest line of a script at a relative path such as "Common/Util.lua".</summary>

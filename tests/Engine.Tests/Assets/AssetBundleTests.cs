@@ -1,5 +1,4 @@
-using RectangleF = System.Drawing.RectangleF;
-using System.Numerics;
+using Engine.Core;
 using System.Text;
 using Engine.Assets;
 using Engine.Audio;
@@ -19,7 +18,7 @@ public class AssetBundleTests
             .AddText("main.lua.bytes", "print('héllo 你好')")
             .AddBytes("blob.bytes", [0, 255, 1, 254, 0x80])
             .AddTexture("atlas", TestMedia.Png(8, 6))
-            .AddSprite("icon", TestMedia.Png(8, 6), new RectangleF(2, 1, 4, 3), new Vector2(0.25f, 0.75f), 50f)
+            .AddSprite("icon", TestMedia.Png(8, 6), new Rect(2, 1, 4, 3), new Vector2(0.25f, 0.75f), 50f)
             .AddAudio("beep", TestMedia.Wav16([0, 16384, -16384, 32767], 2, 22050))
             .AddAudio("music", TestMedia.OggHeader(2, 44100, 88200))
             .AddPrefab("Panel", "{\"name\":\"Panel\",\"children\":[]}")
@@ -42,7 +41,7 @@ public class AssetBundleTests
         Assert.Equal(TestMedia.Gradient(8, 6).GetPixels32(), texture.GetPixels32());
 
         var sprite = bundle.LoadAsset<Sprite>("icon")!;
-        Assert.Equal(new RectangleF(2, 1, 4, 3), sprite.Rect);
+        Assert.Equal(new Rect(2, 1, 4, 3), sprite.Rect);
         Assert.Equal(new Vector2(0.25f, 0.75f), sprite.Pivot);
         Assert.Equal(50f, sprite.PixelsPerUnit);
         Assert.Equal(texture.GetPixels32(), sprite.Texture.GetPixels32());

@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Buffers.Binary;
 using Engine.Rendering;
 

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Rendering;
 using Packer;
 using Tools.Tests.Packer.Infrastructure;

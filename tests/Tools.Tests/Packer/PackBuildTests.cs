@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Assets;
 using Engine.Rendering;
 using Hotfix;
@@ -88,7 +89,10 @@ public sealed class PackBuildTests : IDisposable
             Assert.Equal(new FileInfo(local).Length.ToString(), entry.size);
         }
 
-        // The Lua loader: bundle file = lower(L), "." -> "/", ".lua.bytes" + ".ab", in P/AssetBundles/Android/lua/.
+        // The Lua loader: bundle file = lower(L), "." -> "/", ".lua.bytes" + ".ab", in P/AssetBundles/Android/lua/,
+        // unscrambled, opened and registered under L; then the real script loader must find each script.
+        using var state = new LuaBinding.LuaState();
+        state.Loader.BundleMode = true;
         foreach (var line in lines)
         {
             var file = device + "/AssetBundles/Android/lua/" + line.ToLowerInvariant().Replace('.', '/') + ".lua.bytes" + ".ab";
@@ -101,12 +105,14 @@ public sealed class PackBuildTests : IDisposable
 
             var bundle = AssetBundle.LoadFromMemory(bytes, line);
             Assert.NotNull(bundle);
-            var asset = line[(line.LastIndexOf('.') + 1)..] + ".lua.bytes";
-            var text = bundle.LoadAsset<TextAsset>(asset);
-            Assert.True(text != null, $"bundle of {line} lacks the script asset {asset}");
+            state.Loader.AddBundle(line, bundle);
             var script = _workspace.GameFile("lua/" + line.Replace('.', '/') + ".lua");
-            Assert.Equal(File.ReadAllBytes(script), text.bytes);
+            Assert.Equal(File.ReadAllBytes(script), state.Loader.ReadModule(line));
         }
+
+        state.Start();
+        state.DoFile("Init.lua");
+        Assert.Equal("Hello, Orvane!", state.DoString<string>("return require('Common.Util').Greeting('Orvane')"));
 
         // The package holds the same bundles in its own Lua bundle folder.
         foreach (var line in lines)
