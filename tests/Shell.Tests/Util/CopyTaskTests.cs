@@ -119,19 +119,12 @@ public sealed class CopyTaskTests : IDisposable
     [Fact]
     public void APackageAddressReadsFromThePackageFolder()
     {
-        var previous = WebRequest.PackageFolder;
-        Directory.CreateDirectory(_root + "package/config");
-        File.WriteAllText(_root + "package/config/LuaConfig.xml", "<xml/>");
-        WebRequest.PackageFolder = _root + "package";
-        try
-        {
-            Utils.SetCopyState("jar:file://" + WebRequest.ApplicationDataPath + "!/assets/config/LuaConfig.xml", _root + "LuaConfig.xml", false);
-            Step(Utils.CopyFile());
-            Assert.Equal("<xml/>", File.ReadAllText(_root + "LuaConfig.xml"));
-        }
-        finally
-        {
-            WebRequest.PackageFolder = previous;
-        }
+        using var world = new UtilWorld();
+        var package = Engine.Platform.Application.StreamingAssetsPath;
+        Directory.CreateDirectory(Path.Combine(package, "config"));
+        File.WriteAllText(Path.Combine(package, "config", "LuaConfig.xml"), "<xml/>");
+        Utils.SetCopyState("jar:file://" + Engine.Platform.Application.DataPath + "!/assets/config/LuaConfig.xml", _root + "LuaConfig.xml", false);
+        Step(Utils.CopyFile());
+        Assert.Equal("<xml/>", File.ReadAllText(_root + "LuaConfig.xml"));
     }
 }

@@ -1,7 +1,6 @@
 using Engine.Backends.Headless;
 using Engine.Loop;
 using Engine.Platform;
-using Engine.Web;
 
 namespace Shell.Tests.Util;
 
@@ -9,7 +8,6 @@ namespace Shell.Tests.Util;
 public sealed class UtilWorld : IDisposable
 {
     private readonly Log.LogCallback _recorder;
-    private readonly string _previousPackageFolder = WebRequest.PackageFolder;
 
     /// <param name="width">Screen width.</param>
     /// <param name="height">Screen height.</param>
@@ -25,7 +23,6 @@ public sealed class UtilWorld : IDisposable
             FixedFrameTime = 0.02,
             Headless = true,
         });
-        WebRequest.PackageFolder = Application.StreamingAssetsPath;
         _recorder = (message, _, type) =>
         {
             lock (Logged)
@@ -76,7 +73,6 @@ public sealed class UtilWorld : IDisposable
     {
         Log.MessageReceived -= _recorder;
         Loop.Dispose();
-        WebRequest.PackageFolder = _previousPackageFolder;
         if (Directory.Exists(Root))
         {
             Directory.Delete(Root, true);
