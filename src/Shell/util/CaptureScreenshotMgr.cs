@@ -50,6 +50,9 @@ public class CaptureScreenshotMgr
         yield return null;
 
         var png = ImageConversion.EncodeToPNG(image);
+
+        // The frame-sized pixel buffer is not needed past the encoding.
+        image.Destroy();
         var root = PicturesRoot(Application.PersistentDataPath);
         var folder = root + "/Pictures/";
         Directory.CreateDirectory(folder);

@@ -38,6 +38,33 @@ public sealed class CaptureScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void ThePictureHoldsThePixelsReadBackFromTheScreen()
+    {
+        var previous = CaptureScreenshotMgr.ScreenReadBack;
+        CaptureScreenshotMgr.ScreenReadBack = new PatternScreen(40, 30);
+        try
+        {
+            Capture("pattern.png", Pictures + "pattern.png");
+        }
+        finally
+        {
+            CaptureScreenshotMgr.ScreenReadBack = previous;
+        }
+
+        var image = Texture2D.FromPng("pattern", File.ReadAllBytes(Pictures + "pattern.png"));
+        Assert.Equal((40, 30), (image.Width, image.Height));
+        var pixels = image.GetPixels32();
+        for (var y = 0; y < 30; y++)
+        {
+            for (var x = 0; x < 40; x++)
+            {
+                var i = ((y * 40) + x) * 4;
+                Assert.Equal(PatternScreen.Pixel(x, y), (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]));
+            }
+        }
+    }
+
+    [Fact]
     public void TheCaptureFollowsTheScreenSizeAtItsStart()
     {
         _world.Backend.SetScreenSize(64, 48);
@@ -114,5 +141,30 @@ public sealed class CaptureScreenshotTests : IDisposable
     {
         var stamp = CaptureScreenshotMgr.Instance.GetCurTime();
         Assert.Matches(new Regex(@"^20\d{2}[1-9]\d?[1-9]\d?\d{1,2}\d{1,2}\d{1,2}$"), stamp);
+    }
+
+    private sealed class PatternScreen(int width, int height) : IScreenReadBack
+    {
+        public int Width => width;
+
+        public int Height => height;
+
+        public static (byte, byte, byte, byte) Pixel(int x, int y) => ((byte)(x * 6), (byte)(y * 8), (byte)((x + y) * 3), 255);
+
+        public void ReadPixels(Texture2D target, int x, int y, int w, int h, int destX, int destY)
+        {
+            var pixels = target.GetPixels32();
+            for (var row = 0; row < h; row++)
+            {
+                for (var col = 0; col < w; col++)
+                {
+                    var (r, g, b, a) = Pixel(x + col, y + row);
+                    var i = (((destY + row) * target.Width) + destX + col) * 4;
+                    (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, a);
+                }
+            }
+
+            target.SetPixels32(pixels);
+        }
     }
 }
