@@ -96,6 +96,11 @@ public abstract class EngineObject
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
+    /// <summary>Runs once when an object that is neither a scene object nor a component is destroyed (assets drop their data here).</summary>
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
     public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && _destroyed;
 
     public override int GetHashCode() => InstanceId;
