@@ -64,6 +64,19 @@ public sealed class HeadlessBackend : IBackend
 
     public int FramesBegun { get; private set; }
 
+    /// <summary>The software framebuffer the frame is drawn into (screen size).</summary>
+    public SoftwareGraphics Software => _graphics ??= new SoftwareGraphics(ScreenWidth, ScreenHeight);
+
+    public IGraphics Graphics
+    {
+        get
+        {
+            var g = Software;
+            g.Resize(ScreenWidth, ScreenHeight);
+            return g;
+        }
+    }
+
     public void Open(EngineSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -126,4 +139,5 @@ public sealed class HeadlessBackend : IBackend
     public void Dispose() => Close();
 
     private double _lastFrameStart;
+    private SoftwareGraphics? _graphics;
 }
