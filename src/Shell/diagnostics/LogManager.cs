@@ -87,7 +87,7 @@ public class LogManager : Behaviour
 
     // A second start within the same minute gets "_2", "_3"… inside the brackets rather than
     // overwriting the first file from its start and leaving the old tail behind it.
-    private static (FileStream Stream, string Path) OpenNewFile(string folder, DateTime time)
+    internal static (FileStream Stream, string Path) OpenNewFile(string folder, DateTime time)
     {
         for (var sequence = 1; ; sequence++)
         {
