@@ -199,3 +199,30 @@ public class ClassConventionTests : IDisposable
         Assert.True(_state.Objects.LiveCount < 10, $"live {_state.Objects.LiveCount}");
     }
 }
+
+public class EngineValueTests
+{
+    [Theory]
+    [InlineData("local v = Engine.Vector3.New(1, 2, 2) return v.magnitude", 3.0)]
+    [InlineData("local a = Engine.Vector3.New(1, 2, 3) local b = Engine.Vector3.Lerp(a, a, 0) b.x = 10 return a.x", 1.0)]
+    [InlineData("local v = Engine.Vector3.New(1, 2, 3) + Engine.Vector3.one return v.z", 4.0)]
+    [InlineData("local v = 2 * Engine.Vector3.New(1, 2, 3) return v.y", 4.0)]
+    [InlineData("local v = Engine.Vector2.New(3, 4) * 2 return v.x + v.magnitude", 16.0)]
+    [InlineData("local c = Engine.Color.New(1, 0.5, 0.25, 0.5) return c.g + c.a", 1.0)]
+    [InlineData("return Engine.Vector3.Distance(Engine.Vector3.zero, Engine.Vector3.New(0, 3, 4))", 5.0)]
+    public void VectorsAndColoursAreValuesWithOperators(string lua, double expected)
+    {
+        using var state = new LuaState();
+        state.Register(new EngineValueBindings());
+        Assert.Equal(expected, state.DoString<double>(lua), 5);
+    }
+
+    [Fact]
+    public void ValueEqualityComparesComponents()
+    {
+        using var state = new LuaState();
+        state.Register(new EngineValueBindings());
+        Assert.True(state.DoString<bool>("return Engine.Vector3.New(1, 2, 3) == Engine.Vector3.New(1, 2, 3) and Engine.Color.white ~= Engine.Color.black"));
+        Assert.Equal(new Engine.Core.Vector3(1, 2, 3), state.DoString<Engine.Core.Vector3>("return Engine.Vector3.New(1, 2, 3)"));
+    }
+}
