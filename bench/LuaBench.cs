@@ -65,7 +65,7 @@ public class LuaBench
             function methodLoop() local s = session for i = 1, {{CallsPerLoop}} do s:IsConnected() end end
             local cjson = require 'cjson'
             local doc = {}
-            for i = 1, 800 do doc[i] = { id = i, name = 'player_' .. i, level = i % 90, score = i * 1.5, online = i % 3 == 0, tags = { 'a', 'b', 'c' } } end
+            for i = 1, 1400 do doc[i] = { id = i, name = 'player_' .. i, level = i % 90, score = i * 1.5, online = i % 3 == 0, tags = { 'a', 'b', 'c' } } end
             json = cjson.encode(doc)
             function encodeDoc() return cjson.encode(doc) end
             function decodeDoc() return cjson.decode(json) end

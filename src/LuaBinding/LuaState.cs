@@ -139,7 +139,11 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = _l;
         var top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, TracebackRef);
-        LuaApi.lua_getglobal(L, (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference("require\0"u8)));
+        // Raw lookup: a metatable on _G (a "strict" module) must not run outside a protected call.
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        LuaStrings.RawGetField(L, -1, "require");
+        LuaApi.lua_rotate(L, -2, 1);
+        LuaApi.Pop(L, 1);
         LuaStrings.Push(L, moduleName);
         PCallOrThrow(L, top, 1, 0);
         LuaApi.lua_settop(L, top);
