@@ -291,6 +291,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes C# function into Lua, wrapped so that its errors are raised by Lua.</summary>
     internal void PushFunction(IntPtr L, LuaMember member, bool singleResult)
     {
+        if (RaiseTrampoline.Address != IntPtr.Zero)
+        {
+            PushRaisingFunction(L, member);
+            return;
+        }
+
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, singleResult ? Wrap1Ref : WrapRef);
         PushRawFunction(L, member);
         LuaApi.PCall(L, 1, 1, 0);
@@ -299,12 +305,31 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes a member wrapped for exactly <paramref name="arity"/> Lua arguments (self included).</summary>
     internal void PushFixedFunction(IntPtr L, LuaMember member, int arity)
     {
+        if (RaiseTrampoline.Address != IntPtr.Zero)
+        {
+            PushRaisingFunction(L, member);
+            return;
+        }
+
         PushBinder(L, "fixed");
         LuaApi.lua_rawgeti(L, -1, arity);
         LuaApi.lua_rotate(L, -2, 1);
         LuaApi.Pop(L, 1);
         PushRawFunction(L, member);
         LuaApi.PCall(L, 1, 1, 0);
+    }
+
+    /// <summary>Pushes a C closure that raises its own errors (through the trampoline): no Lua wrapper needed.</summary>
+    private void PushRaisingFunction(IntPtr L, LuaMember member)
+    {
+        if (member.Id < 0)
+        {
+            member.Id = Members.Count;
+            Members.Add(member);
+        }
+
+        LuaApi.lua_pushinteger(L, member.Id);
+        LuaApi.lua_pushcclosure(L, RaiseTrampoline.Address, 1);
     }
 
     /// <summary>Pushes the bare C closure of a member (it returns ErrorMarker, message on failure).</summary>
