@@ -257,3 +257,22 @@ public class EngineValueTests
         Assert.Equal(new Engine.Core.Vector3(1, 2, 3), state.DoString<Engine.Core.Vector3>("return Engine.Vector3.New(1, 2, 3)"));
     }
 }
+
+public class MethodOnlyClassTests
+{
+    public sealed class Counter
+    {
+        public int N { get; private set; }
+
+        public int Next() => ++N;
+    }
+
+    [Fact]
+    public void MethodOnlyClassesStillRejectUnknownMembers()
+    {
+        using var state = new LuaState();
+        state.Class<Counter>("Counter").Constructor(() => new Counter()).Method("Next", c => c.Next()).Register();
+        Assert.Equal(2, state.DoString<int>("local c = Counter.New() c:Next() return c:Next()"));
+        Assert.Contains("'Missing' is not a member of Counter", Assert.Throws<LuaException>(() => state.DoString("local x = Counter.New().Missing")).Message);
+    }
+}
