@@ -192,7 +192,8 @@ public class ClassConventionTests : IDisposable
                 GC.Collect(0);
                 Thread.Sleep(1);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         collector.Start();
         try
         {
