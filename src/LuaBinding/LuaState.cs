@@ -72,6 +72,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int TracebackRef { get; private set; }
 
+    /// <summary>How many C# members called from Lua are running right now.</summary>
+    internal int NativeDepth { get; set; }
+
     internal int BinderRef { get; private set; }
 
     internal int WrapRef { get; private set; }
@@ -225,6 +228,12 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_l == IntPtr.Zero)
         {
             return;
+        }
+
+        if (NativeDepth > 0)
+        {
+            // Closing the state under its own running frames would free the stack they run on.
+            throw new InvalidOperationException("A Lua state cannot be disposed from inside a call that Lua made into C#; dispose it after the call returns (for example on the next frame).");
         }
 
         foreach (var handle in _handles.ToArray())

@@ -220,3 +220,22 @@ public class DelegateTests
         Assert.Contains("from delegate", Assert.Throws<LuaException>(() => d()).Message);
     }
 }
+
+public class DisposeFromInsideTests
+{
+    [Fact]
+    public void DisposingAStateFromInsideItsOwnCallIsRefusedWithALuaError()
+    {
+        var state = new LuaState();
+        state.RegisterFunction("KillState", c =>
+        {
+            c.State.Dispose();
+            return 0;
+        });
+        var e = Assert.Throws<LuaException>(() => state.DoString("KillState()"));
+        Assert.Contains("cannot be disposed from inside a call", e.Message);
+        Assert.False(state.IsDisposed);
+        state.Dispose();
+        Assert.True(state.IsDisposed);
+    }
+}

@@ -20,7 +20,15 @@ internal static unsafe class CFunctions
         {
             var state = LuaState.FromL(L);
             member = state.Members[(int)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(1), null)];
-            return member.Invoke(new LuaCall(L, state, member));
+            state.NativeDepth++;
+            try
+            {
+                return member.Invoke(new LuaCall(L, state, member));
+            }
+            finally
+            {
+                state.NativeDepth--;
+            }
         }
         catch (LuaArgumentException e)
         {
@@ -51,7 +59,15 @@ internal static unsafe class CFunctions
         {
             var state = LuaState.FromL(L);
             member = state.Members[(int)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(1), null)];
-            return member.Invoke(new LuaCall(L, state, member));
+            state.NativeDepth++;
+            try
+            {
+                return member.Invoke(new LuaCall(L, state, member));
+            }
+            finally
+            {
+                state.NativeDepth--;
+            }
         }
         catch (LuaArgumentException e)
         {
