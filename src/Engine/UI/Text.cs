@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// A text label (UTF-8 strings, Chinese included) drawn in the rectangle with the screen's
 /// font. Font size is in canvas units; <see cref="Wrap"/> breaks lines at the rectangle's width.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ILayoutElement
 {
     private string _content = string.Empty;
 
