@@ -155,7 +155,7 @@ public static class Gui
         var titleHeight = Skin.WindowTitleHeight;
         DrawText(new Rect(clientRect.x, clientRect.y, clientRect.width, titleHeight), title.Text, style, false);
         var outer = _window;
-        PushFrame(clientRect.Position, clientRect);
+        PushFrame(clientRect.Position, new Rect(0f, 0f, clientRect.width, clientRect.height));
         _window = (id, clientRect);
         GuiLayout.PushWindowArea(new Rect(4f, titleHeight, clientRect.width - 8f, clientRect.height - titleHeight - 4f));
         try
