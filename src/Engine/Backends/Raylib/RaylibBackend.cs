@@ -111,6 +111,11 @@ public sealed class RaylibBackend : IBackend
             {
                 state.PressKey(key);
             }
+            else if (Rl.IsKeyPressedRepeat(rl) && IsEditingKey(key))
+            {
+                // A held Backspace or arrow repeats like in any text box: each repeat reads as a new press.
+                state.KeysPressed[(int)key] = true;
+            }
 
             if (Rl.IsKeyReleased(rl))
             {
@@ -151,6 +156,9 @@ public sealed class RaylibBackend : IBackend
     }
 
     public void Dispose() => Close();
+
+    private static bool IsEditingKey(KeyCode key) =>
+        key is KeyCode.Backspace or KeyCode.Delete or KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow or KeyCode.DownArrow;
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()
     {
