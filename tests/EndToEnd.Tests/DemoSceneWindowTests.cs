@@ -34,10 +34,13 @@ public sealed class DemoSceneWindowTests : IDisposable
         AssertDemoVisible(new DemoScreenshot(shot), output);
     }
 
-    [Fact]
-    public void MissingDisplayIsAClearErrorNotACrash()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":31999")]
+    public void MissingDisplayIsAClearErrorNotACrash(string? display)
     {
-        var (code, output) = RunOrvane(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "run", "--frames", "5");
+        // Unset, or set to a display no server answers on (the window library would crash there).
+        var (code, output) = RunOrvane(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "run", "--frames", "5");
         Assert.Equal(2, code);
         Assert.Contains("--headless", output, StringComparison.Ordinal);
         Assert.Contains("xvfb-run", output, StringComparison.Ordinal);
