@@ -155,7 +155,9 @@ public sealed class AudioSource : Behaviour
 
         _position += Engine.Loop.Time.UnscaledDeltaTime;
         var length = clip.Length;
-        if (_position < length)
+
+        // Frame times add up in floats; a hair short of the end is the end.
+        if (_position < length - 1e-5)
         {
             return;
         }
