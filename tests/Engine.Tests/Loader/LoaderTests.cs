@@ -154,6 +154,29 @@ public sealed class LoaderTests : EngineTest
     }
 
     [Fact]
+    public void TaskWaitsOnAHandleUntilTheTemplateIsThere()
+    {
+        var loader = AssetLoaderService.AllocLoader();
+        var handle = loader.QueueLoad("card", typeof(GameObject), null);
+        loader.StartQueuedLoads();
+        object? seen = null;
+        var runner = new GameObject("Runner").AddComponent<PrefabBar>();
+        runner.StartTask(Wait());
+
+        RunFramesUntil(() => seen is not null);
+
+        var template = Assert.IsType<GameObject>(seen);
+        Assert.False(template.ActiveInHierarchy);
+        Assert.Same(template, loader.LoadPrefab("card"));
+
+        System.Collections.IEnumerator Wait()
+        {
+            yield return handle;
+            seen = handle.Asset;
+        }
+    }
+
+    [Fact]
     public void RecyclingDropsRunningLoadsUnheard()
     {
         var loader = AssetLoaderService.AllocLoader();
