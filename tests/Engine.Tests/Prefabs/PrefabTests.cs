@@ -163,6 +163,7 @@ public sealed class PrefabTests : EngineTest
     [InlineData("""{ "name": "R", "components": [ { "type": "PrefabValuesHolder", "fields": { "whole": 1.5 } } ] }""", "1.5 is not a whole number for Int32")]
     [InlineData("""{ "name": "R", "components": [ { "type": "PrefabValuesHolder", "fields": { "mode": "Sleeping" } } ] }""", "\"Sleeping\" is not a ProbeMode")]
     [InlineData("""{ "name": "R", "components": [ { "type": "PrefabValuesHolder", "fields": { "size": [1] } } ] }""", "expected 2 numbers")]
+    [InlineData("""{ "name": "R", "children": [ { "name": "C", "components": [ "BrokenProbe" ] } ] }""", "object \"R/C\": BrokenProbe cannot be added: no device")]
     [InlineData("""{ "name": "R", "colour": "red" }""", "object \"R\" has the unknown key \"colour\"")]
     [InlineData("""{ "name": "R", "children": [ { "name": "C", "transform": { "anchorMin": [0, 0] } } ] }""", "object \"R/C\" transform: unknown key \"anchorMin\"")]
     [InlineData("""{ "name": "R", "children": [ { "active": true } ] }""", "has no \"name\" string")]
