@@ -205,6 +205,21 @@ public sealed class PrefabTests : EngineTest
     }
 
     [Fact]
+    public void TextureInABundleServesAMemberThatWantsASprite()
+    {
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter().AddTexture("bar_fill", ImageConversion.EncodeToPNG(new Texture2D(3, 2))).ToArray())!;
+        var options = new PrefabOptions { Bundle = bundle };
+        const string json = """{ "name": "Fill", "components": [ { "type": "PrefabProbe", "fields": { "icon": "bar_fill" } } ] }""";
+
+        var icon = Prefab.Instantiate(json, options: options).GetComponent<PrefabProbe>()!.Icon!;
+
+        Assert.Equal(new Rect(0, 0, 3, 2), icon.Rect);
+        Assert.Same(bundle.LoadAsset<Texture2D>("bar_fill"), icon.Texture);
+        Assert.Same(icon, Prefab.Instantiate(json, options: options).GetComponent<PrefabProbe>()!.Icon);
+        bundle.Unload(true);
+    }
+
+    [Fact]
     public void SceneFileBuildsEveryRootWithReferencesAcrossRoots()
     {
         var roots = SceneFile.Load("""
