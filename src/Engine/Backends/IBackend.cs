@@ -37,12 +37,15 @@ public interface IBackend : IDisposable
     /// <summary>Waits for the frame's time slot and returns the clock in seconds (monotonic, any origin).</summary>
     double BeginFrame();
 
+    /// <summary>The clock now, on the same scale as <see cref="BeginFrame"/> (a fixed clock reads its frame time).</summary>
+    double Clock { get; }
+
     /// <summary>Presents what was drawn this frame.</summary>
     void EndFrame();
 
     /// <summary>Writes this frame's input into <paramref name="state"/> (held keys, presses and releases since the last poll, pointer).</summary>
     void PollInput(InputState state);
 
-    // Drawing (textures, shapes, text, fonts, screen read-back) and audio join this contract
-    // through the rendering side of the engine; a backend without a screen draws nothing.
+    /// <summary>Where the frame is drawn (valid while the backend is open; headless draws into memory).</summary>
+    IGraphics Graphics { get; }
 }

@@ -5,7 +5,7 @@ using Engine.Web.Http;
 
 namespace Engine.Tests.Web;
 
-[Collection(MainThreadCollection.Name)]
+[Collection(EngineCollection.Name)]
 public class HttpRequestTests : IClassFixture<TestServer>
 {
     private readonly TestServer _server;

@@ -17,6 +17,7 @@ public sealed class HeadlessBackend : IBackend
     private readonly int? _width;
     private readonly int? _height;
     private double _fixedClock;
+    private double _lastFrameStart;
     private bool _closeRequested;
 
     /// <param name="fixedFrameTime">Seconds per frame of the fixed clock; null for the real clock.</param>
@@ -63,6 +64,19 @@ public sealed class HeadlessBackend : IBackend
     public event Action<int>? FrameStarting;
 
     public int FramesBegun { get; private set; }
+
+    /// <summary>The software framebuffer the frame is drawn into (screen size).</summary>
+    public SoftwareGraphics Software => _graphics ??= new SoftwareGraphics(ScreenWidth, ScreenHeight);
+
+    public IGraphics Graphics
+    {
+        get
+        {
+            var g = Software;
+            g.Resize(ScreenWidth, ScreenHeight);
+            return g;
+        }
+    }
 
     public void Open(EngineSettings settings)
     {
@@ -117,6 +131,8 @@ public sealed class HeadlessBackend : IBackend
         return now;
     }
 
+    public double Clock => FixedFrameTime is null ? _stopwatch.Elapsed.TotalSeconds : _fixedClock;
+
     public void EndFrame()
     {
     }
@@ -125,5 +141,5 @@ public sealed class HeadlessBackend : IBackend
 
     public void Dispose() => Close();
 
-    private double _lastFrameStart;
+    private SoftwareGraphics? _graphics;
 }
