@@ -1,6 +1,69 @@
+using System.CommandLine;
+using Engine.Platform;
+
 namespace Host;
 
+/// <summary>The `orvane` command line: `run` (also the default) starts the client.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
+
+    public static RootCommand BuildCommand()
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (software framebuffer)." };
+        var frames = new Option<int?>("--frames") { Description = "Quit after N frames." };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is <= 0)
+            {
+                r.AddError("--frames must be a positive number of frames.");
+            }
+        });
+        var data = new Option<string?>("--data") { Description = "Folder for the data folders (persistent data, package folder)." };
+        var platform = new Option<string?>("--platform") { Description = "Runtime platform to emulate: " + string.Join(", ", Enum.GetNames<RuntimePlatform>()) + " (default Android)." };
+        platform.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string?>();
+            if (value is not null && !Enum.TryParse<RuntimePlatform>(value, true, out _))
+            {
+                r.AddError($"Unknown platform \"{value}\"; use one of: {string.Join(", ", Enum.GetNames<RuntimePlatform>())}.");
+            }
+        });
+        var editor = new Option<bool>("--editor") { Description = "Run as in the editor (the package copies of the scripts, no update)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to this PNG file." };
+        var font = new Option<string?>("--font") { Description = "Font file (.ttf/.otf/.ttc) to draw text with, before the system's fonts." };
+
+        var run = new Command("run", "Start the client (the default command).");
+        foreach (var option in new Option[] { headless, frames, data, platform, editor, screenshot, font })
+        {
+            run.Options.Add(option);
+        }
+
+        int Action(ParseResult r)
+        {
+            var name = r.GetValue(platform);
+            var options = new HostOptions
+            {
+                Headless = r.GetValue(headless),
+                Frames = r.GetValue(frames),
+                DataDir = r.GetValue(data),
+                Platform = name is null ? RuntimePlatform.Android : Enum.Parse<RuntimePlatform>(name, true),
+                Editor = r.GetValue(editor),
+                Screenshot = r.GetValue(screenshot),
+                Font = r.GetValue(font),
+            };
+            return new HostRunner(options).Run();
+        }
+
+        run.SetAction(Action);
+        var root = new RootCommand("orvane: the Orvane client shell.");
+        root.Subcommands.Add(run);
+        foreach (var option in run.Options)
+        {
+            root.Options.Add(option);
+        }
+
+        root.SetAction(Action);
+        return root;
+    }
 }

@@ -321,7 +321,16 @@ public sealed class ClassBuilder<T>
         foreach (var (name, overloads) in methods)
         {
             var member = new LuaMember(_path + "." + name, instance, instance ? typeof(T) : null, overloads.ToArray());
-            _state.PushFunction(L, member, singleResult: true);
+            var counts = overloads.Select(o => o.Params?.Length ?? -1).Distinct().ToArray();
+            var arity = counts.Length == 1 && counts[0] >= 0 ? counts[0] + (instance ? 1 : 0) : -1;
+            if (arity is >= 0 and <= 6)
+            {
+                _state.PushFixedFunction(L, member, arity);
+            }
+            else
+            {
+                _state.PushFunction(L, member, singleResult: true);
+            }
             LuaStrings.RawSetField(L, -2, name);
         }
     }

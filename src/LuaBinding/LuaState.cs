@@ -292,6 +292,17 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.PCall(L, 1, 1, 0);
     }
 
+    /// <summary>Pushes a member wrapped for exactly <paramref name="arity"/> Lua arguments (self included).</summary>
+    internal void PushFixedFunction(IntPtr L, LuaMember member, int arity)
+    {
+        PushBinder(L, "fixed");
+        LuaApi.lua_rawgeti(L, -1, arity);
+        LuaApi.lua_rotate(L, -2, 1);
+        LuaApi.Pop(L, 1);
+        PushRawFunction(L, member);
+        LuaApi.PCall(L, 1, 1, 0);
+    }
+
     /// <summary>Pushes the bare C closure of a member (it returns ErrorMarker, message on failure).</summary>
     internal void PushRawFunction(IntPtr L, LuaMember member)
     {

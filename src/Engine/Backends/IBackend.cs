@@ -46,6 +46,6 @@ public interface IBackend : IDisposable
     /// <summary>Writes this frame's input into <paramref name="state"/> (held keys, presses and releases since the last poll, pointer).</summary>
     void PollInput(InputState state);
 
-    // Drawing (textures, shapes, text, fonts, screen read-back) and audio join this contract
-    // through the rendering side of the engine; a backend without a screen draws nothing.
+    /// <summary>Where the frame is drawn (valid while the backend is open; headless draws into memory).</summary>
+    IGraphics Graphics { get; }
 }

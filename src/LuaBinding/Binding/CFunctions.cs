@@ -104,7 +104,7 @@ internal static unsafe class CFunctions
         {
             var state = LuaState.FromL(L);
             var obj = state.Objects.Get(L, 1);
-            text = obj == null ? "null" : (state.Objects.IsDestroyed(obj) ? "null" : obj.ToString() ?? obj.GetType().Name);
+            text = obj == null ? "null" : (ObjectTranslator.IsDestroyed(obj) ? "null" : obj.ToString() ?? obj.GetType().Name);
         }
         catch (Exception e)
         {
@@ -132,8 +132,8 @@ internal static unsafe class CFunctions
             var state = LuaState.FromL(L);
             var a = state.Objects.Get(L, 1);
             var b = state.Objects.Get(L, 2);
-            var da = a == null || state.Objects.IsDestroyed(a);
-            var db = b == null || state.Objects.IsDestroyed(b);
+            var da = a == null || ObjectTranslator.IsDestroyed(a);
+            var db = b == null || ObjectTranslator.IsDestroyed(b);
             equal = da || db ? da && db : ReferenceEquals(a, b) || a!.Equals(b);
         }
         catch

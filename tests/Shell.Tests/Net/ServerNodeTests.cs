@@ -66,7 +66,7 @@ public sealed class ServerNodeTests
     {
         var server = new RecordingServer(new ServerSettings(1, 1, 8192, 0, 10));
         server.Init();
-        var port = ((IPEndPoint)server.Network.ListeningEndPoint!).Port;
+        var port = server.LocalEndPoint!.Port;
         using var peer = ConnectTo(server);
         Wait.Until(() => server.Accepted.Count == 1, server.Update, "accepted");
         using var waiting = ConnectTo(server);
@@ -81,7 +81,7 @@ public sealed class ServerNodeTests
 
     private static Socket ConnectTo(RecordingServer server)
     {
-        var port = ((IPEndPoint)server.Network.ListeningEndPoint!).Port;
+        var port = server.LocalEndPoint!.Port;
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Connect(IPAddress.Loopback, port);
         return socket;

@@ -65,6 +65,19 @@ public sealed class HeadlessBackend : IBackend
 
     public int FramesBegun { get; private set; }
 
+    /// <summary>The software framebuffer the frame is drawn into (screen size).</summary>
+    public SoftwareGraphics Software => _graphics ??= new SoftwareGraphics(ScreenWidth, ScreenHeight);
+
+    public IGraphics Graphics
+    {
+        get
+        {
+            var g = Software;
+            g.Resize(ScreenWidth, ScreenHeight);
+            return g;
+        }
+    }
+
     public void Open(EngineSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -127,4 +140,6 @@ public sealed class HeadlessBackend : IBackend
     public void PollInput(InputState state) => Input.TransferTo(state);
 
     public void Dispose() => Close();
+
+    private SoftwareGraphics? _graphics;
 }

@@ -41,6 +41,7 @@ public class MessageProcessor
         var valid = true;
         var cut = token.CutRecords;
         cut.Clear();
+        var pendingFrame = 0;
         while (available - consumed > MESSAGE_CONTENT_LENGTH_SIZE)
         {
             var length = ReadLength(data, consumed);
@@ -54,6 +55,7 @@ public class MessageProcessor
             // so a valid frame is never refused because the bytes of the next frames arrived with it.
             if (available - consumed < MESSAGE_CONTENT_LENGTH_SIZE + length)
             {
+                pendingFrame = MESSAGE_CONTENT_LENGTH_SIZE + length;
                 break;
             }
 
@@ -66,6 +68,13 @@ public class MessageProcessor
         {
             accumulator.Clear(consumed);
             EnqueueCut(cut);
+        }
+
+        // A frame larger than the storage would otherwise make every following receive reallocate and
+        // copy everything buffered so far; room for the whole announced frame is made once instead.
+        if (pendingFrame > 0)
+        {
+            accumulator.Reserve(pendingFrame);
         }
 
         return valid;

@@ -1,0 +1,105 @@
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The root of a UI tree laid over the screen. A root canvas fills the screen (scaled by its
+/// <see cref="CanvasScaler"/>); its graphics draw in hierarchy order, so later siblings cover
+/// earlier ones, and the pointer hits the topmost first. Root canvases draw in ascending
+/// <see cref="SortingOrder"/>, then in the order they were enabled.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    internal static readonly List<Canvas> Live = new();
+
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas.</summary>
+    public Camera? WorldCamera { get; set; }
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>Screen pixels per canvas unit (set by the scaler; 1 without one).</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    /// <summary>The canvas's own rectangle transform (added when missing).</summary>
+    public RectTransform RectTransform => (Core.RectTransform)Transform;
+
+    /// <summary>True when no canvas is above this one.</summary>
+    public bool IsRootCanvas => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null;
+
+    /// <summary>The root canvas this one is nested in (itself when it is a root).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<Canvas>() is { } c)
+                {
+                    root = c;
+                }
+            }
+
+            return root;
+        }
+    }
+
+    /// <summary>The camera events and conversions use: null for an overlay canvas.</summary>
+    public Camera? EventCamera => RenderMode == RenderMode.ScreenSpaceOverlay ? null : WorldCamera;
+
+    public override void Awake()
+    {
+        if (Transform is not Core.RectTransform)
+        {
+            throw new InvalidOperationException($"The canvas \"{Name}\" needs an object made with a RectTransform.");
+        }
+    }
+
+    public override void OnEnable()
+    {
+        if (!Live.Contains(this))
+        {
+            Live.Add(this);
+        }
+
+        UISystem.Attach();
+    }
+
+    public override void OnDisable() => Live.Remove(this);
+
+    public override void OnDestroy() => Live.Remove(this);
+
+    /// <summary>Fits a root canvas to the screen: its rectangle is the screen in canvas units, its origin the screen's bottom left.</summary>
+    internal void FitToScreen(int width, int height)
+    {
+        if (GetComponent<CanvasScaler>() is { } scaler && scaler.IsActiveAndEnabled)
+        {
+            ScaleFactor = scaler.ComputeScaleFactor(width, height);
+        }
+
+        var s = ScaleFactor > 0f ? ScaleFactor : 1f;
+        var rt = RectTransform;
+        var size = new Vector2(width / s, height / s);
+        if (rt.SizeDelta != size || rt.AnchorMin != Vector2.Zero || rt.AnchorMax != Vector2.Zero || rt.Pivot != Vector2.Zero || rt.AnchoredPosition != Vector2.Zero)
+        {
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.Zero;
+            rt.Pivot = Vector2.Zero;
+            rt.AnchoredPosition = Vector2.Zero;
+            rt.SizeDelta = size;
+        }
+
+        if (rt.LocalScale != new Vector3(s, s, 1f))
+        {
+            rt.LocalScale = new Vector3(s, s, 1f);
+        }
+
+        if (rt.LocalEulerAngles != Vector3.Zero)
+        {
+            rt.LocalEulerAngles = Vector3.Zero;
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Engine.UI;
+
+/// <summary>A rectangular mask (as <see cref="RectMask2D"/>) whose own graphic can be hidden with <see cref="ShowMaskGraphic"/>.</summary>
+public sealed class Mask : RectMask2D
+{
+    public bool ShowMaskGraphic { get; set; } = true;
+}

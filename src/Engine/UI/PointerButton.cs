@@ -1,0 +1,9 @@
+namespace Engine.UI;
+
+/// <summary>The mouse button (or finger) behind a pointer event.</summary>
+public enum PointerButton
+{
+    Left = 0,
+    Right = 1,
+    Middle = 2,
+}

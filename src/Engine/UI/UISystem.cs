@@ -1,0 +1,171 @@
+using Engine.Core;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Runs the UI each frame: fits root canvases to the screen, runs layout controllers, builds the
+/// list of visible graphics in drawing order (root canvases by sorting order, each in hierarchy
+/// order), lets the event system raycast against it, and draws it in the overlay stage.
+/// </summary>
+internal static class UISystem
+{
+    internal readonly record struct DrawItem(Graphic Graphic, float Alpha, Rect? Clip, bool BlocksRaycasts);
+
+    private static readonly List<DrawItem> Items = new();
+    private static readonly List<Canvas> Roots = new();
+    private static EngineLoop? _attached;
+
+    internal static IReadOnlyList<DrawItem> DrawList => Items;
+
+    internal static void Attach()
+    {
+        var loop = EngineLoop.Current;
+        if (loop is null || ReferenceEquals(loop, _attached))
+        {
+            return;
+        }
+
+        _attached = loop;
+        loop.FrameStarted += OnFrameStarted;
+        Renderer.AddOverlay(Draw);
+    }
+
+    /// <summary>Brings layout and the drawing list up to date (the event system and the drawing call it).</summary>
+    internal static void Rebuild()
+    {
+        Items.Clear();
+        Roots.Clear();
+        foreach (var c in Canvas.Live)
+        {
+            if (EngineObject.IsAlive(c) && c.IsActiveAndEnabled && c.IsRootCanvas)
+            {
+                Roots.Add(c);
+            }
+        }
+
+        // Stable: equal sorting orders keep the order the canvases were enabled in.
+        var ordered = Roots.OrderBy(c => c.SortingOrder).ToArray();
+        var w = Screen.Width;
+        var h = Screen.Height;
+        foreach (var canvas in ordered)
+        {
+            if (w > 0 && h > 0)
+            {
+                canvas.FitToScreen(w, h);
+            }
+
+            Visit(canvas.Transform, 1f, true, null);
+        }
+    }
+
+    private static void Visit(Transform t, float alpha, bool blocks, Rect? clip)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var component in go._components)
+        {
+            switch (component)
+            {
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    alpha = group.IgnoreParentGroups ? Math.Clamp(group.Alpha, 0f, 1f) : alpha * Math.Clamp(group.Alpha, 0f, 1f);
+                    blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+                    break;
+                case ILayoutController controller when component is not Behaviour { IsActiveAndEnabled: false }:
+                    try
+                    {
+                        controller.SetLayout();
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"the layout of \"{go.HierarchyPath}\"");
+                    }
+
+                    break;
+            }
+        }
+
+        Mask? mask = null;
+        foreach (var component in go._components)
+        {
+            if (component is Graphic { IsActiveAndEnabled: true } g)
+            {
+                if (mask is null && go.GetComponent<Mask>() is { IsActiveAndEnabled: true, ShowMaskGraphic: false })
+                {
+                    Items.Add(new DrawItem(g, 0f, clip, blocks));
+                    continue;
+                }
+
+                Items.Add(new DrawItem(g, alpha, clip, blocks));
+            }
+        }
+
+        if (go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true } rectMask)
+        {
+            var r = rectMask.ScreenRect;
+            clip = clip is { } c ? Intersect(c, r) : r;
+        }
+
+        var children = t._children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i], alpha, blocks, clip);
+        }
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var xMin = MathF.Max(a.XMin, b.XMin);
+        var yMin = MathF.Max(a.YMin, b.YMin);
+        var xMax = MathF.Max(xMin, MathF.Min(a.XMax, b.XMax));
+        var yMax = MathF.Max(yMin, MathF.Min(a.YMax, b.YMax));
+        return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
+    }
+
+    private static void OnFrameStarted()
+    {
+        if (Canvas.Live.Count == 0)
+        {
+            return;
+        }
+
+        Rebuild();
+        EventSystem.Current?.Process();
+    }
+
+    private static void Draw()
+    {
+        var g = Renderer.Graphics;
+        if (g is null || Canvas.Live.Count == 0)
+        {
+            return;
+        }
+
+        Rebuild();
+        foreach (var item in Items)
+        {
+            if (item.Alpha <= 0f || !EngineObject.IsAlive(item.Graphic))
+            {
+                continue;
+            }
+
+            g.SetClip(item.Clip);
+            try
+            {
+                item.Graphic.OnDraw(g, item.Alpha);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"drawing \"{item.Graphic.GameObject.HierarchyPath}\"");
+            }
+        }
+
+        g.SetClip(null);
+    }
+}
