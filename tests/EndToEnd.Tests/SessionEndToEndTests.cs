@@ -147,4 +147,117 @@ public sealed class SessionEndToEndTests : IAsyncLifetime
         lua.SetGlobal("compiled", compiled);
         Assert.True(lua.DoString<bool>("return require 'Net.OrvaneDescriptor' == compiled", "d.lua"));
     }
+
+    private static Socket Connect(DevGameServer server)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = (int)Patience.TotalMilliseconds };
+        socket.Connect("127.0.0.1", server.Port);
+        return socket;
+    }
+
+    private static void SendEnvelope(Socket socket, Envelope envelope) => socket.Send(PB.Protocol.SerializeWithLength(0, envelope.ToByteArray()));
+
+    private static Envelope ReadEnvelope(Socket socket)
+    {
+        using var stream = new NetworkStream(socket, ownsSocket: false);
+        var header = new byte[4];
+        stream.ReadExactly(header);
+        var body = new byte[BinaryPrimitives.ReadInt32BigEndian(header)];
+        stream.ReadExactly(body);
+        return Envelope.Parse(body);
+    }
+
+    private static Envelope.LoginReply LogIn(Socket socket, string account, string token = "")
+    {
+        SendEnvelope(socket, new Envelope { Seq = 1, Login = new Envelope.LoginRequest(account, token, "dev", "test") });
+        return ReadEnvelope(socket).LoginResult!;
+    }
+
+    [Fact]
+    public void ServerRefusesChatBeforeLoginAndSendsChatToEveryLoggedInPeer()
+    {
+        using var alice = Connect(_host!.Game);
+        using var bob = Connect(_host.Game);
+
+        SendEnvelope(alice, new Envelope { Seq = 5, Chat = new Envelope.ChatMessage(1, 0, "spoofed", "hi", 0) });
+        var refused = ReadEnvelope(alice);
+        Assert.Equal((5u, GameRules.NotLoggedIn), (refused.Seq, refused.LoginResult!.Code));
+
+        var aliceLogin = LogIn(alice, "alice");
+        Assert.Equal((GameRules.Ok, "alice", _host.HttpBase), (aliceLogin.Code, aliceLogin.RoleName, aliceLogin.HttpBase));
+        LogIn(bob, "bob");
+        SendEnvelope(alice, new Envelope { Seq = 6, Chat = new Envelope.ChatMessage(1, 999, "spoofed", "hi all", 0) });
+
+        foreach (var peer in new[] { alice, bob })
+        {
+            var chat = ReadEnvelope(peer).Chat!;
+            Assert.Equal(("alice", aliceLogin.RoleId, "hi all"), (chat.FromName, chat.FromRole, chat.Text));
+        }
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("   ", "")]
+    [InlineData("carol", "wrong")]
+    public void ServerRefusesLoginsWithoutAnAccountOrWithTheWrongToken(string account, string token)
+    {
+        using var server = DevGameServer.Start(0, new DevGameServerOptions { LoginToken = "dev-token" });
+        using var peer = Connect(server);
+
+        Assert.Equal(GameRules.BadLogin, LogIn(peer, account, token).Code);
+        Assert.Equal(GameRules.Ok, LogIn(peer, "carol", "dev-token").Code);
+    }
+
+    [Fact]
+    public void PeerThatNeverReadsIsDroppedWhileOthersAreStillAnswered()
+    {
+        using var stuck = Connect(_host!.Game);
+        using var good = Connect(_host.Game);
+        LogIn(stuck, "stuck");
+        LogIn(good, "good");
+
+        // Echoes the peer never reads back fill both socket buffers until the server's send gives up.
+        var big = new string('x', 1 << 20);
+        for (var i = 0; i < 32; i++)
+        {
+            try
+            {
+                SendEnvelope(stuck, new Envelope { Seq = (uint)i, EchoBody = new Envelope.Echo(big, i) });
+            }
+            catch (SocketException)
+            {
+                break;
+            }
+        }
+
+        SendEnvelope(good, new Envelope { Seq = 77, EchoBody = new Envelope.Echo("still here", 1) });
+        var reply = ReadEnvelope(good);
+
+        Assert.Equal((77u, "still here"), (reply.Seq, reply.EchoBody!.Text));
+    }
+
+    [Theory]
+    [InlineData("/game/frame", new byte[] { 0, 0, 0, 9, 1 }, 400)]
+    [InlineData("/game/frame", new byte[] { 1, 2 }, 400)]
+    [InlineData("/game/frame", new byte[] { 0, 0, 0, 2, 0xFF, 0xFF }, 400)]
+    [InlineData("/game/text", new byte[] { (byte)'{', (byte)'x' }, 400)]
+    [InlineData("/game/text", new byte[] { (byte)'[', (byte)']' }, 400)]
+    public async Task HttpEndpointsRefuseBadBodiesWithAClearStatus(string path, byte[] body, int status)
+    {
+        using var client = new HttpClient();
+
+        using var response = await client.PostAsync(_host!.HttpBase + path, new ByteArrayContent(body));
+
+        Assert.Equal(status, (int)response.StatusCode);
+    }
+
+    [Fact]
+    public async Task HttpEndpointsRefuseBodiesAboveTheirLimit()
+    {
+        using var client = new HttpClient();
+
+        using var response = await client.PostAsync(_host!.HttpBase + GameEndpoints.TextPath, new ByteArrayContent(new byte[GameEndpoints.MaxBodyBytes + 1]));
+
+        Assert.Equal(413, (int)response.StatusCode);
+    }
 }
