@@ -198,12 +198,13 @@ public sealed class GameSessionTests : IDisposable
     }
 
     [Fact]
-    public void RepeatedLoginsLeaveNoSendingThreadsBehind()
+    public void RepeatedLoginsLeaveThreadsAndMemoryFlat()
     {
         LoginAndConnect();
         var threadsBefore = System.Diagnostics.Process.GetCurrentProcess().Threads.Count;
+        var memoryBefore = GC.GetTotalMemory(forceFullCollection: true);
 
-        for (var i = 0; i < 200; i++)
+        for (var i = 0; i < 1000; i++)
         {
             _session.Login("127.0.0.1", LoopbackPeer.RefusedPort(), "user", "secret");
             Wait.Until(() => !_session.IsConnecting(), _session.Update, "attempt ended");
@@ -211,5 +212,8 @@ public sealed class GameSessionTests : IDisposable
 
         var threadsAfter = System.Diagnostics.Process.GetCurrentProcess().Threads.Count;
         Assert.InRange(threadsAfter, 0, threadsBefore + 20);
+
+        // Each client owns two 5 MiB accumulators; 1,000 kept alive would be 10 GiB.
+        Assert.InRange(GC.GetTotalMemory(forceFullCollection: true), 0, memoryBefore + (64L << 20));
     }
 }

@@ -86,4 +86,19 @@ public sealed class SessionHttpTests : IClassFixture<HttpPeer>, IDisposable
         Assert.True(_world.FramesUntil(() => _hooks.Texts.Count > 0));
         Assert.Equal(["failed:"], _hooks.Texts);
     }
+
+    [Fact]
+    public void TextPostThatGetsNoResponseOnlyLogsAndAnUnparsableUrlEndsTheTask()
+    {
+        _session.LoginByHttp("127.0.0.1", 80, "user", "secret");
+        var refused = $"http://127.0.0.1:{Shell.Tests.Net.Infrastructure.LoopbackPeer.RefusedPort()}/text";
+
+        _session.SendHttp(refused + "?token=abc", "{}");
+        _session.SendHttp("not a url", "{}");
+
+        Assert.True(_world.FramesUntil(() => _world.Logged.Any(l => l.Message.EndsWith("_response is null!!! Please Check.....", StringComparison.Ordinal))));
+        _world.Frames(5);
+        Assert.Empty(_hooks.Texts);
+        Assert.Contains((LogType.Log, refused + "    _response is null!!! Please Check....."), _world.Logged);
+    }
 }
