@@ -17,7 +17,7 @@ public class CaptureScreenshotMgr
     public static CaptureScreenshotMgr Instance => _instance ??= new CaptureScreenshotMgr();
 
     /// <summary>Where the screen's pixels come from.</summary>
-    public static IScreenReadBack ScreenReadBack { get; set; } = new BackendScreenReadBack();
+    public static IScreenReadBack ScreenReadBack { get; set; } = new EngineScreenReadBack();
 
     /// <summary>
     /// Starts a capture on a new scene object of its own (left in the scene afterwards). An empty

@@ -1,9 +1,8 @@
 using Engine.Rendering;
 
 /// <summary>
-/// Reads the finished frame back from the screen for <see cref="CaptureScreenshotMgr"/>. The
-/// engine's renderer provides the real one; until a backend can read its screen back, the
-/// default reports the running backend's screen size and an opaque black frame.
+/// Reads the finished frame back from the screen for <see cref="CaptureScreenshotMgr"/>;
+/// <see cref="EngineScreenReadBack"/> is the engine's, tests and tools may put their own in.
 /// </summary>
 public interface IScreenReadBack
 {
@@ -13,6 +12,6 @@ public interface IScreenReadBack
     /// <summary>Screen height in pixels as the engine reports it now.</summary>
     int Height { get; }
 
-    /// <summary>Copies the screen rectangle (x, y, width, height) into <paramref name="target"/> at (destX, destY).</summary>
+    /// <summary>Copies the screen rectangle (x, y, width, height) into <paramref name="target"/> at (destX, destY), both with the origin at the bottom left.</summary>
     void ReadPixels(Texture2D target, int x, int y, int width, int height, int destX, int destY);
 }

@@ -38,6 +38,32 @@ public sealed class CaptureScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void WhatTheHeadlessBackendDrewThisFrameIsInThePicture()
+    {
+        // A red block at the bottom left, drawn every frame before the end-of-frame read-back.
+        _world.Loop.BeforeGui += () =>
+        {
+            _world.Backend.Software.Clear(new Color(0f, 0f, 1f, 1f));
+            _world.Backend.Software.FillRect(new Rect(0, 0, 10, 20), new Color(1f, 0f, 0f, 1f));
+        };
+        Capture("drawn.png", Pictures + "drawn.png");
+        var image = Texture2D.FromPng("drawn", File.ReadAllBytes(Pictures + "drawn.png"));
+        Assert.Equal((320, 200), (image.Width, image.Height));
+        var pixels = image.GetPixels32();
+        (byte, byte, byte) At(int x, int topRow)
+        {
+            var i = ((topRow * 320) + x) * 4;
+            return (pixels[i], pixels[i + 1], pixels[i + 2]);
+        }
+
+        Assert.Equal((255, 0, 0), At(0, 199));
+        Assert.Equal((255, 0, 0), At(9, 180));
+        Assert.Equal((0, 0, 255), At(10, 199));
+        Assert.Equal((0, 0, 255), At(0, 179));
+        Assert.Equal((0, 0, 255), At(319, 0));
+    }
+
+    [Fact]
     public void ThePictureHoldsThePixelsReadBackFromTheScreen()
     {
         var previous = CaptureScreenshotMgr.ScreenReadBack;

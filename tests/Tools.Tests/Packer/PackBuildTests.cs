@@ -73,7 +73,14 @@ public sealed class PackBuildTests : IDisposable
         var device = Path.Combine(_workspace.Root, "device");
 
         var lines = File.ReadAllText(Path.Combine(h, "AssetBundles", "LuaManifest.txt")).Split('\r', '\n').Where(l => l.Length > 0).ToList();
-        Assert.Equal(["Common.Util", "Init"], lines);
+        // One line per script of the game folder, in ordinal order, named by its path with dots.
+        var luaRoot = Path.Combine(_workspace.GameDir, "lua");
+        var expected = Directory.GetFiles(luaRoot, "*.lua", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(luaRoot, f)[..^4].Replace(Path.DirectorySeparatorChar, '.'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.Equal(expected, lines);
+        Assert.Contains("Common.Util", lines);
         var manifest = LoadXmlTools.GetXmlInfo(Path.Combine(h, "LuaConfig.xml"), XmlType.Lua);
         Assert.Equal(lines.Count, manifest.Count);
 
@@ -111,6 +118,9 @@ public sealed class PackBuildTests : IDisposable
         }
 
         state.Start();
+
+        // The entry script requires the native modules as the shell's call bridge opens them.
+        LuaBinding.LuaModules.OpenLibs(state);
         state.DoFile("Init.lua");
         Assert.Equal("Hello, Orvane!", state.DoString<string>("return require('Common.Util').Greeting('Orvane')"));
 
@@ -185,7 +195,7 @@ public sealed class PackBuildTests : IDisposable
         _workspace.Pack("out");
         var table = ResourceTable.Load(Path.Combine(HotfixFolder("out"), "AssetBundles", "ResManifest.bin"));
         Assert.Equal(
-            [new("badge", "sample.ab"), new("orvane", "proto.ab"), new KeyValuePair<string, string>("welcome", "sample.ab")],
+            [new("badge", "sample.ab"), new("orvane", "proto.ab"), new("title", "title.ab"), new KeyValuePair<string, string>("welcome", "sample.ab")],
             table.Entries);
 
         var sample = AssetBundle.LoadFromFile(Path.Combine(HotfixFolder("out"), "AssetBundles", "Android", "Bundles", "sample.ab"));
