@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Loop;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.UI;
@@ -61,6 +62,7 @@ public sealed class HotFixUIBehavior : Behaviour
 
     private readonly RepeatingTimer _backgroundRotation;
     private readonly RepeatingTimer _tipsRotation;
+    private EngineLoop? _clock;
 
     public HotFixUIBehavior()
     {
@@ -76,6 +78,14 @@ public sealed class HotFixUIBehavior : Behaviour
 
     public override void Awake()
     {
+        // The rotations go on while the screen is hidden (its object then gets no Update), as timers
+        // do: a restarted update shows the screen again mid-rotation.
+        _clock = EngineLoop.Current;
+        if (_clock != null)
+        {
+            _clock.FrameStarted += TickRotations;
+        }
+
         SetBar(1f, 0f);
         SetShown(sliderProgress, false);
         SetShown(hf_load, false);
@@ -93,14 +103,21 @@ public sealed class HotFixUIBehavior : Behaviour
 
     public override void Update()
     {
-        _backgroundRotation.Tick();
-        _tipsRotation.Tick();
+        if (_clock == null)
+        {
+            TickRotations();
+        }
     }
 
     public override void OnDestroy()
     {
         _backgroundRotation.Stop();
         _tipsRotation.Stop();
+        if (_clock != null)
+        {
+            _clock.FrameStarted -= TickRotations;
+            _clock = null;
+        }
     }
 
     /// <summary>Bar maximum = <paramref name="max"/>, value 0.</summary>
@@ -405,6 +422,12 @@ public sealed class HotFixUIBehavior : Behaviour
 
         SetText(tipsText, TipPrefix + tips[tipsIndex]);
         tipsIndex++;
+    }
+
+    private void TickRotations()
+    {
+        _backgroundRotation.Tick();
+        _tipsRotation.Tick();
     }
 
     private void HideDownLoadSure() => SetShown(downloadSure, false);

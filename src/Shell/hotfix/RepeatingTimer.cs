@@ -1,9 +1,8 @@
 using Engine.Loop;
 
 /// <summary>
-/// A run now and then every <see cref="Interval"/> scaled seconds, ticked by its owner's frame.
-/// The schedule is kept while the owner sleeps (an inactive screen gets no frames), and a late tick
-/// runs once instead of catching up on every missed interval.
+/// A run now and then every <see cref="Interval"/> scaled seconds, ticked once per frame by its
+/// owner; a late tick runs once instead of catching up on every missed interval.
 /// </summary>
 internal sealed class RepeatingTimer
 {

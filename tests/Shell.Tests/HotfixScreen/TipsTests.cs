@@ -144,5 +144,27 @@ public sealed class TipsTests : IDisposable
         Assert.Equal("小贴士：记得签到", screen.tipsText.Content);
     }
 
+    [Fact]
+    public void RotationsGoOnWhileTheScreenIsHiddenAndEndWithIt()
+    {
+        _world.WriteTextureBundle("1|null", string.Join('\n', ThreeTips), 3);
+        var screen = _world.Mount();
+        screen.InitHotfixUI();
+        var canvas = screen.Transform.Parent!.GameObject;
+
+        canvas.SetActive(false);
+        _world.Seconds(5);
+        canvas.SetActive(true);
+
+        Assert.Equal("小贴士：记得签到", screen.tipsText!.Content);
+        Assert.Equal("3.png", screen._bg!.Texture!.name);
+
+        Engine.Core.EngineObject.Destroy(canvas);
+        _world.Frames(1);
+        Assert.False(screen.IsTipsRotating);
+        Assert.False(screen.IsBackgroundRotating);
+        _world.Seconds(3);
+    }
+
     private static Engine.UI.Graphic[] Graphics(HotFixUIBehavior s) => [s.hf_bg!, s.hf_fill!, s.labelProgress!, s.percentText!];
 }
