@@ -20,10 +20,18 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private readonly int _id;
     private readonly HashSet<LuaFunction> _handles = new(ReferenceEqualityComparer.Instance);
+    private readonly bool _useTrampoline;
     private IntPtr _l;
 
     public LuaState()
+        : this(RaiseTrampoline.Address != IntPtr.Zero)
     {
+    }
+
+    /// <summary>For tests: a state whose functions raise through Lua wrappers even where the trampoline exists.</summary>
+    internal LuaState(bool useTrampoline)
+    {
+        _useTrampoline = useTrampoline;
         _l = LuaApi.luaL_newstate();
         if (_l == IntPtr.Zero)
         {
@@ -300,7 +308,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes C# function into Lua, wrapped so that its errors are raised by Lua.</summary>
     internal void PushFunction(IntPtr L, LuaMember member, bool singleResult)
     {
-        if (RaiseTrampoline.Address != IntPtr.Zero)
+        if (_useTrampoline)
         {
             PushRaisingFunction(L, member);
             return;
@@ -314,7 +322,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes a member wrapped for exactly <paramref name="arity"/> Lua arguments (self included).</summary>
     internal void PushFixedFunction(IntPtr L, LuaMember member, int arity)
     {
-        if (RaiseTrampoline.Address != IntPtr.Zero)
+        if (_useTrampoline)
         {
             PushRaisingFunction(L, member);
             return;
