@@ -24,6 +24,15 @@ public sealed class LuaFunction : IDisposable
         state.TrackHandle(this);
     }
 
+    ~LuaFunction()
+    {
+        var s = _state;
+        if (s != null && _ref > 0 && !s.IsDisposed)
+        {
+            s.QueueRelease(_ref);
+        }
+    }
+
     public bool IsEmpty => _state == null || _state.IsDisposed;
 
     public LuaState? State => IsEmpty ? null : _state;
@@ -233,6 +242,7 @@ public sealed class LuaFunction : IDisposable
         }
 
         Detach();
+        GC.SuppressFinalize(this);
     }
 
     internal void Detach()

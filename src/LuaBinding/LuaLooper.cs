@@ -63,7 +63,11 @@ public sealed class LuaLooper : Behaviour
         set => Attach(value);
     }
 
-    public override void Update() => Fire(_update, Time.DeltaTime);
+    public override void Update()
+    {
+        _state?.ReleaseCollectedHandles();
+        Fire(_update, Time.DeltaTime);
+    }
 
     public override void LateUpdate() => Fire(_lateUpdate, Time.DeltaTime);
 
