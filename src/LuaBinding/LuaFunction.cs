@@ -87,6 +87,12 @@ public sealed class LuaFunction : IDisposable
             return;
         }
 
+        // Lua guarantees only a few free stack slots; long argument lists (SDK calls have 19) need more.
+        if ((_argc[_depth - 1] & 7) == 0)
+        {
+            LuaApi.lua_checkstack(s.L, 8);
+        }
+
         LuaMarshal.Push(s, s.L, value);
         _argc[_depth - 1]++;
     }

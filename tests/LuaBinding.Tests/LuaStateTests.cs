@@ -265,3 +265,23 @@ public class DisposeFromInsideTests
         Assert.True(state.IsDisposed);
     }
 }
+
+public class LongCallTests
+{
+    [Fact]
+    public void ManyPushedArgumentsAllArrive()
+    {
+        using var state = new LuaState();
+        state.DoString("function Sum(...) local s = 0 for i = 1, select('#', ...) do s = s + select(i, ...) end return s end");
+        using var fn = state.GetFunction("Sum")!;
+        fn.BeginPCall();
+        for (var i = 1; i <= 200; i++)
+        {
+            fn.Push(i);
+        }
+
+        fn.PCall();
+        Assert.Equal(20100, fn.Result<int>());
+        fn.EndPCall();
+    }
+}
