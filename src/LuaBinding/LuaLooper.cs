@@ -63,6 +63,16 @@ public sealed class LuaLooper : Behaviour
         set => Attach(value);
     }
 
+    /// <summary>The pump on <paramref name="root"/> (added when missing), now driving <paramref name="state"/>.</summary>
+    public static LuaLooper Attach(GameObject root, LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(state);
+        var looper = root.GetComponent<LuaLooper>() ?? root.AddComponent<LuaLooper>();
+        looper.luaState = state;
+        return looper;
+    }
+
     public override void Update()
     {
         _state?.ReleaseCollectedHandles();
