@@ -293,3 +293,15 @@ public class WrapperRaisingTests
         Assert.Equal(100, state.DoString<int>("local n = 0 for i = 1, 100 do if not pcall(Net.Session.Add, 'x') then n = n + 1 end end return n"));
     }
 }
+
+public class TrampolineTests
+{
+    [Fact]
+    public void TheRaisingTrampolineIsActiveOnX64Unix()
+    {
+        var expected = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64
+            && (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+            && Environment.GetEnvironmentVariable("LUABINDING_NO_TRAMPOLINE") != "1";
+        Assert.Equal(expected, Native.RaiseTrampoline.Address != IntPtr.Zero);
+    }
+}
