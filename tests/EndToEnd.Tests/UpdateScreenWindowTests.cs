@@ -175,8 +175,8 @@ public sealed class UpdateScreenWindowTests : IDisposable
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280f, 720f);
         scaler.MatchWidthOrHeight = 0.5f;
-        var prefab = Path.Combine(ShellStart.FindGameDir(), "scenes", "HotFixUI.prefab.json");
-        var root = Prefab.Instantiate(File.ReadAllText(prefab), canvas.Transform, source: "HotFixUI.prefab.json");
+        var prefab = Path.Combine(ShellStart.FindGameDir(), "scenes", HotFixUIBehavior.PrefabFile);
+        var root = Prefab.Instantiate(File.ReadAllText(prefab), canvas.Transform, source: HotFixUIBehavior.PrefabFile);
         Assert.Same(root, UpdateScreen.FindScreenObject());
         return root.GetComponent<HotFixUIBehavior>()!;
     }

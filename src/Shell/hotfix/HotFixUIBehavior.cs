@@ -19,6 +19,9 @@ public sealed class HotFixUIBehavior : Behaviour
     /// <summary>Seconds between two pictures of the background rotation and two tips.</summary>
     public const float RotationSeconds = 2f;
 
+    /// <summary>The screen's prefab in the game folder's scenes/, mounted under "HotFixCanvas" by the start scene.</summary>
+    public const string PrefabFile = "HotFixUI.prefab.json";
+
     public const string BackgroundInfoAsset = "hotfixBG.txt";
     public const string TipsAsset = "TipsLabel.txt";
     public const string TipPrefix = "小贴士：";

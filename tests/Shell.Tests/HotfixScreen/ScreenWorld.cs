@@ -57,7 +57,7 @@ public sealed class ScreenWorld : IDisposable
     public GameObject? ScreenObject { get; private set; }
 
     /// <summary>The sample game's update-screen prefab.</summary>
-    public static string PrefabJson => File.ReadAllText(RepoFile("game/scenes/HotFixUI.prefab.json"));
+    public static string PrefabJson => File.ReadAllText(RepoFile("game/scenes/" + HotFixUIBehavior.PrefabFile));
 
     public static string RepoFile(string relative)
     {
@@ -131,7 +131,7 @@ public sealed class ScreenWorld : IDisposable
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280f, 720f);
         new GameObject("EventSystem").AddComponent<EventSystem>();
-        ScreenObject = Prefab.Instantiate(PrefabJson, canvas.Transform, source: "HotFixUI.prefab.json");
+        ScreenObject = Prefab.Instantiate(PrefabJson, canvas.Transform, source: HotFixUIBehavior.PrefabFile);
         return ScreenObject.GetComponent<HotFixUIBehavior>()!;
     }
 
