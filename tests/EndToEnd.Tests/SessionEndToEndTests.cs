@@ -124,6 +124,9 @@ public sealed class SessionEndToEndTests : IAsyncLifetime
 
         FramesUntil(lua, "Session.StateText == 'DISCONNECT'");
         Assert.False(lua.DoString<bool>("return Session.LoggedIn", "t.lua"));
+
+        // The game tries again on its own; with the server gone the attempt fails.
+        FramesUntil(lua, "Session.StateText == 'CONNECT_FAILED'");
     }
 
     [Theory]

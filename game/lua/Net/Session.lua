@@ -20,8 +20,12 @@ local ENVELOPE = "orvane.Envelope"
 local FRAME_ID = 1
 local HTTP_ID = 2
 
+-- The shell never reconnects by itself; the game tries again this many seconds after a failure or a loss.
+local RETRY_SECONDS = 5
+
 local seq = 0
 local loaded = false
+local retryAt = nil
 
 local function log(text)
     print("[session] " .. text)
@@ -67,9 +71,14 @@ function Session.Start(serverIp)
         return false
     end
     Session.Host, Session.Port = host, port
-    log("connecting to " .. host .. ":" .. port)
-    session():Login(host, port, Session.Account, "")
+    Session.Connect()
     return true
+end
+
+function Session.Connect()
+    retryAt = nil
+    log("connecting to " .. Session.Host .. ":" .. Session.Port)
+    session():Login(Session.Host, Session.Port, Session.Account, "")
 end
 
 function Session.OnStateChanged(state)
@@ -80,6 +89,7 @@ function Session.OnStateChanged(state)
         send({ login_request = { account = Session.Account, token = "", channel = "dev", device = "desktop" } })
     else
         Session.LoggedIn = false
+        retryAt = os.time() + RETRY_SECONDS
     end
 end
 
@@ -127,6 +137,9 @@ end
 
 function Session.Update()
     local s = session()
+    if retryAt ~= nil and os.time() >= retryAt and not s:IsConnecting() then
+        Session.Connect()
+    end
     s:Update()
     local list = s:GetProtocols()
     for i = 0, list.Count - 1 do
