@@ -269,7 +269,7 @@ public sealed class Main : Behaviour
 
     public override void OnApplicationFocus(bool hasFocus) => LuaCaller.Instance.CallGameOnFocus(hasFocus);
 
-    public override void OnApplicationQuit() => GameSessionAccess.Close();
+    public override void OnApplicationQuit() => GameSession.Instance.Close();
 
     /// <summary>Puts the bootstrap values back to their first-start state (tests start many times in one process).</summary>
     internal static void ResetForTests()

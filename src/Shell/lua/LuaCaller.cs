@@ -449,11 +449,11 @@ public sealed class LuaCaller
 
     private void OpenLibs()
     {
-        ModuleOpeners.OpenPb(_luaState!);
+        LuaModules.OpenPb(_luaState!);
         OpenCJson();
     }
 
-    private void OpenCJson() => ModuleOpeners.OpenCJson(_luaState!);
+    private void OpenCJson() => LuaModules.OpenCJson(_luaState!);
 
     private void SetupLuaLooper()
     {

@@ -129,7 +129,7 @@ public sealed class LuaComponent
     /// </summary>
     public IEnumerator ReLuaVM(SwitchAccUIBehavior? ui, bool isHotfix)
     {
-        GameSessionAccess.Close();
+        GameSession.Instance.Close();
         yield return new WaitForSeconds(1);
 
         _luaState?.Dispose();
