@@ -45,6 +45,7 @@ end
 function Session.ShowOn(parent)
     local ok, made = pcall(function()
         local go = Engine.GameObject.New("SessionState")
+        go:AddComponent("RectTransform")
         go.transform:SetParent(parent, false)
         local text = go:AddComponent("Text")
         text.fontSize = 26
@@ -60,6 +61,7 @@ function Session.ShowOn(parent)
         label = made
         refreshLabel()
     else
+        Session.Errors[#Session.Errors + 1] = "label"
         log("the session state cannot be shown: " .. tostring(made))
     end
 end
