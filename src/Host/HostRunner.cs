@@ -56,7 +56,17 @@ public sealed class HostRunner
         using (loop)
         {
             Renderer.Attach();
-            StartScene(loop, _options);
+            try
+            {
+                StartScene(loop, _options);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "laying out the start scene");
+                error.WriteLine($"The start scene could not be laid out: {e.Message}. Nothing was run.");
+                return 1;
+            }
+
             if (_options.Screenshot is not null)
             {
                 loop.AfterGui += () => KeepFrame(loop);
