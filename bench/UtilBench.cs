@@ -6,7 +6,8 @@ namespace Bench;
 
 /// <summary>
 /// Checksum throughput of the shell's CRC-32 and MD5 text against the framework's implementations
-/// over the same 64 MiB, and the little-endian stream codec over one million ints.
+/// over the same 64 MiB, and the little-endian stream codec over one million ints against the
+/// framework's binary reader and writer.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -45,7 +46,20 @@ public class UtilBench
     [Benchmark, BenchmarkCategory("md5-64MiB")]
     public string Md5Utils() => Utils.GetMd5(_data);
 
-    [Benchmark, BenchmarkCategory("codec-1M-ints")]
+    [Benchmark(Baseline = true), BenchmarkCategory("codec-write-1M-ints")]
+    public long WriteIntsBinaryWriter()
+    {
+        _scratch.Position = 0;
+        using var writer = new BinaryWriter(_scratch, System.Text.Encoding.UTF8, leaveOpen: true);
+        for (var i = 0; i < IntCount; i++)
+        {
+            writer.Write(i);
+        }
+
+        return _scratch.Position;
+    }
+
+    [Benchmark, BenchmarkCategory("codec-write-1M-ints")]
     public long WriteInts()
     {
         _scratch.Position = 0;
@@ -57,7 +71,21 @@ public class UtilBench
         return _scratch.Position;
     }
 
-    [Benchmark, BenchmarkCategory("codec-1M-ints")]
+    [Benchmark(Baseline = true), BenchmarkCategory("codec-read-1M-ints")]
+    public long ReadIntsBinaryReader()
+    {
+        _ints.Position = 0;
+        using var reader = new BinaryReader(_ints, System.Text.Encoding.UTF8, leaveOpen: true);
+        long sum = 0;
+        for (var i = 0; i < IntCount; i++)
+        {
+            sum += reader.ReadInt32();
+        }
+
+        return sum;
+    }
+
+    [Benchmark, BenchmarkCategory("codec-read-1M-ints")]
     public long ReadInts()
     {
         _ints.Position = 0;

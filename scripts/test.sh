@@ -1,12 +1,24 @@
 #!/usr/bin/env bash
 # The project's one test command: installs what the tests need on a fresh Debian machine,
-# runs every test project, then the window tests under a virtual display.
+# builds everything, runs every test project (window tests under a virtual display), and
+# ends with one summary line.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 bash scripts/setup.sh
 
 dotnet build Orvane.slnx -c Release -nologo -clp:ErrorsOnly
-# Window tests need a display; xvfb-run gives them one (they are skipped when no display exists).
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+# Window tests need a display; xvfb-run gives them one (they skip themselves when none exists).
 xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet test Orvane.slnx -c Release --no-build -nologo --logger "console;verbosity=minimal"
+  dotnet test Orvane.slnx -c Release --no-build -nologo --logger "console;verbosity=minimal" 2>&1 | tee "$log" || status=$?
+
+# dotnet prints one result line per test assembly; add them up into the usual closing line.
+awk '/(Passed|Failed)! +- Failed: / {
+       gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) }
+     }
+     END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit $status

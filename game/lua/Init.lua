@@ -1,23 +1,33 @@
 -- Entry script of the sample game. The shell registers every Lua bundle, runs this file, then
 -- calls the globals below by name.
 local Util = require "Common.Util"
+local Title = require "Title"
+local cjson = require "cjson"
 
-function Start()
+local screen
+
+function _G.Start()
     print(Util.Greeting("Orvane"))
+    screen = Title.Open()
+    print("title " .. cjson.encode({ opened = screen ~= nil, frame = Engine.Time.frameCount }))
 end
 
-function Update()
+function _G.Update()
+    if screen then Title.Tick(screen) end
 end
 
-function FixedUpdate()
+function _G.FixedUpdate()
 end
 
-function OnApplicationFocus(focus)
+function _G.OnApplicationFocus(focus)
+    print("focus " .. tostring(focus))
 end
 
-function EscKeyCode()
+function _G.EscKeyCode()
+    print("back key")
+    if screen then Title.Back(screen) end
 end
 
-function OnSessionStateChanged(state)
+function _G.OnSessionStateChanged(state)
     print("session state " .. tostring(state))
 end

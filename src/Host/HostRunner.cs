@@ -9,8 +9,8 @@ namespace Host;
 
 /// <summary>
 /// Runs the engine for `orvane run`: picks the backend, opens it, lays out the start scene,
-/// runs the frames and takes the screenshot of the last frame. The start scene is a seam: the
-/// shell's start-up replaces <see cref="StartScene"/>; until then it is the demo scene.
+/// runs the frames and takes the screenshot of the last frame. The start scene is the shell's
+/// (<see cref="ShellStart"/>); tests may put another in <see cref="StartScene"/>.
 /// </summary>
 public sealed class HostRunner
 {
@@ -25,7 +25,7 @@ public sealed class HostRunner
     }
 
     /// <summary>Lays out the first scene once the loop exists.</summary>
-    public Action<EngineLoop, HostOptions> StartScene { get; set; } = static (_, _) => DemoScene.Build();
+    public Action<EngineLoop, HostOptions> StartScene { get; set; } = ShellStart.Build;
 
     /// <summary>Runs until the window closes, a quit, or the frame count; returns the process exit code.</summary>
     public int Run(TextWriter? error = null)

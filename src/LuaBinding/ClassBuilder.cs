@@ -18,6 +18,7 @@ public sealed class ClassBuilder<T>
     private readonly Dictionary<string, LuaInvoker> _setters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaInvoker> _staticGetters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaInvoker> _staticSetters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LuaInvoker> _meta = new(StringComparer.Ordinal);
     private LuaInvoker? _indexGet;
     private LuaInvoker? _indexSet;
     private bool _noEq;
@@ -195,6 +196,19 @@ public sealed class ClassBuilder<T>
         return this;
     }
 
+    /// <summary>A metamethod such as "__add" or "__mul"; the body reads both operands as arguments 1 and 2.</summary>
+    public ClassBuilder<T> MetaMethod(string name, LuaInvoker body)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(body);
+        _meta[name] = body;
+        return this;
+    }
+
+    /// <summary>A binary operator metamethod over two values of T.</summary>
+    public ClassBuilder<T> Operator(string name, Func<T, T, T> op) =>
+        MetaMethod(name, c => c.Return(op(c.Arg<T>(1), c.Arg<T>(2))));
+
     /// <summary>Leaves out "__eq" (identity still compares equal through the one-userdata rule).</summary>
     public ClassBuilder<T> WithoutEquality()
     {
@@ -261,6 +275,12 @@ public sealed class ClassBuilder<T>
             LuaStrings.RawSetField(L, -2, "__newindexer");
         }
 
+        foreach (var (name, body) in _meta)
+        {
+            _state.PushFunction(L, new LuaMember(_path + "." + name, false, null, [new LuaOverload(null, body)]), singleResult: true);
+            LuaStrings.RawSetField(L, -2, name);
+        }
+
         LuaApi.lua_pushvalue(L, -1);
         var metaRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         _state.PCallOrThrow(L, top, 8, 0);
@@ -321,7 +341,16 @@ public sealed class ClassBuilder<T>
         foreach (var (name, overloads) in methods)
         {
             var member = new LuaMember(_path + "." + name, instance, instance ? typeof(T) : null, overloads.ToArray());
-            _state.PushFunction(L, member, singleResult: true);
+            var counts = overloads.Select(o => o.Params?.Length ?? -1).Distinct().ToArray();
+            var arity = counts.Length == 1 && counts[0] >= 0 ? counts[0] + (instance ? 1 : 0) : -1;
+            if (arity is >= 0 and <= 6)
+            {
+                _state.PushFixedFunction(L, member, arity);
+            }
+            else
+            {
+                _state.PushFunction(L, member, singleResult: true);
+            }
             LuaStrings.RawSetField(L, -2, name);
         }
     }

@@ -44,7 +44,7 @@ public readonly struct LuaCall
     public T Self<T>()
     {
         var obj = State.Objects.Get(L, 1);
-        if (obj is T self && !State.Objects.IsDestroyed(obj))
+        if (obj is T self && !ObjectTranslator.IsDestroyed(obj))
         {
             return self;
         }
@@ -55,7 +55,7 @@ public readonly struct LuaCall
     internal void CheckSelf(Type expected)
     {
         var obj = State.Objects.Get(L, 1);
-        if (obj == null || !expected.IsInstanceOfType(obj) || State.Objects.IsDestroyed(obj))
+        if (obj == null || !expected.IsInstanceOfType(obj) || ObjectTranslator.IsDestroyed(obj))
         {
             throw BadSelf(expected, obj);
         }
@@ -105,7 +105,7 @@ public readonly struct LuaCall
 
     private LuaArgumentException BadSelf(Type expected, object? obj)
     {
-        if (obj != null && State.Objects.IsDestroyed(obj))
+        if (obj != null && ObjectTranslator.IsDestroyed(obj))
         {
             return new LuaArgumentException($"'{Member.FullName}' called on a destroyed {LuaMarshal.FriendlyName(obj.GetType())}");
         }

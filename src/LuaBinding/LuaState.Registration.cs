@@ -87,7 +87,7 @@ public sealed partial class LuaState
             }
 
             var o = c.State.Objects.Get(c.L, 1);
-            return c.Return(o != null && c.State.Objects.IsDestroyed(o));
+            return c.Return(o != null && ObjectTranslator.IsDestroyed(o));
         });
     }
 }

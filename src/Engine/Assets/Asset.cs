@@ -1,38 +1,32 @@
+using Engine.Core;
+
 namespace Engine.Assets;
 
 /// <summary>
 /// Something loaded out of an asset bundle: a text, a texture, a sprite, a clip, a prefab, a material.
-/// Destroying an asset drops its data; code that still holds it sees <see cref="IsDestroyed"/>.
+/// Assets are engine objects: a destroyed asset drops its data and compares equal to null.
 /// </summary>
-public abstract class Asset
+public abstract class Asset : EngineObject
 {
     protected Asset(string name)
+        : base(name ?? throw new ArgumentNullException(nameof(name)))
     {
-        ArgumentNullException.ThrowIfNull(name);
-        this.name = name;
     }
 
     /// <summary>The asset's name inside its bundle (or the name it was created with).</summary>
 #pragma warning disable IDE1006 // Scripts know assets by this lower-case member name.
-    public string name { get; set; }
+    public string name
+    {
+        get => Name;
+        set => Name = value;
+    }
 #pragma warning restore IDE1006
 
-    public bool IsDestroyed { get; private set; }
+    /// <summary>Releases the asset's data now. Safe to call more than once.</summary>
+    public void Destroy() => DestroyImmediate(this);
 
-    /// <summary>Releases the asset's data. Safe to call more than once.</summary>
-    public void Destroy()
-    {
-        if (IsDestroyed)
-        {
-            return;
-        }
+    protected internal sealed override void OnDestroyed() => ReleaseData();
 
-        IsDestroyed = true;
-        ReleaseData();
-    }
-
-    /// <summary>Drops the data the asset holds; called once by <see cref="Destroy"/>.</summary>
+    /// <summary>Drops the data the asset holds; called once when the asset is destroyed.</summary>
     protected abstract void ReleaseData();
-
-    public override string ToString() => $"{name} ({GetType().Name})";
 }

@@ -37,6 +37,9 @@ public interface IBackend : IDisposable
     /// <summary>Waits for the frame's time slot and returns the clock in seconds (monotonic, any origin).</summary>
     double BeginFrame();
 
+    /// <summary>The clock now, on the same scale as <see cref="BeginFrame"/> (a fixed clock reads its frame time).</summary>
+    double Clock { get; }
+
     /// <summary>Presents what was drawn this frame.</summary>
     void EndFrame();
 

@@ -50,5 +50,18 @@ public abstract class Component : EngineObject
     public bool SendMessage(string methodName, object? argument = null, bool requireReceiver = true) =>
         Messages.Send(GameObject, methodName, argument, requireReceiver);
 
+    /// <summary>
+    /// Called on a fresh copy made by <see cref="EngineObject.Instantiate{T}(T)"/>, before its Awake.
+    /// The copy's fields were copied from <paramref name="original"/>: references to objects and
+    /// components inside the copied hierarchy point at their copies, lists and arrays are new
+    /// collections, delegates are cleared, other objects are shared. Override to give the copy its
+    /// own instances of such shared objects (event holders, buffers).
+    /// </summary>
+    protected internal virtual void OnCloned(Component original)
+    {
+    }
+
+    internal Component CloneRaw() => (Component)MemberwiseClone();
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

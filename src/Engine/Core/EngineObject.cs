@@ -17,11 +17,12 @@ public abstract class EngineObject
     // Set while OnDisable/OnDestroy run, so the object is still usable but no longer counts as live.
     internal bool _destroying;
     internal bool _destroyQueued;
+    internal int _instanceId;
 
     protected EngineObject(string name)
     {
         _name = name ?? string.Empty;
-        InstanceId = World.NextInstanceId();
+        _instanceId = World.NextInstanceId();
     }
 
     public virtual string Name
@@ -31,7 +32,7 @@ public abstract class EngineObject
     }
 
     /// <summary>Unique for the life of the process.</summary>
-    public int InstanceId { get; }
+    public int InstanceId => _instanceId;
 
     /// <summary>True once the object has been destroyed (at the end of the frame of <see cref="Destroy(EngineObject?)"/>).</summary>
     public bool IsDestroyed => _destroyed;
@@ -70,6 +71,27 @@ public abstract class EngineObject
         }
     }
 
+    /// <summary>
+    /// A copy of the object with its whole hierarchy and components, as a new scene root (its name
+    /// gets "(Clone)"). For a component, the copy of its object is made and the matching component
+    /// returned. See <see cref="Component.OnCloned"/> for how component fields are copied.
+    /// </summary>
+    public static T Instantiate<T>(T original)
+        where T : EngineObject => Instantiate(original, null, false);
+
+    /// <summary>As <see cref="Instantiate{T}(T)"/>, placed under <paramref name="parent"/>.</summary>
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false)
+        where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original._destroyed)
+        {
+            throw new ArgumentException($"Cannot instantiate the destroyed object \"{original.Name}\".", nameof(original));
+        }
+
+        return Cloner.Instantiate(original, parent, worldPositionStays);
+    }
+
     /// <summary>Keeps the object's root (and so the object) alive across <see cref="Scene.Load"/>.</summary>
     public static void DontDestroyOnLoad(EngineObject? obj)
     {
@@ -96,7 +118,13 @@ public abstract class EngineObject
 
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
-    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && _destroyed;
+    /// <summary>Runs once when an object that is neither a scene object nor a component is destroyed (assets drop their data here).</summary>
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
+    /// <summary>Identity, so collections keep destroyed objects apart; use == for the "destroyed is null" test.</summary>
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
 
     public override int GetHashCode() => InstanceId;
 

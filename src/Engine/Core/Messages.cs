@@ -84,6 +84,17 @@ public static class Messages
         return Send(target, methodName, argument, requireReceiver);
     }
 
+    /// <summary>
+    /// From any thread: delivers the message on the main thread at the end of the current frame
+    /// (how native callbacks and plug-ins answer scripts).
+    /// </summary>
+    public static void Post(string objectName, string methodName, object? argument, bool requireReceiver = true)
+    {
+        ArgumentNullException.ThrowIfNull(objectName);
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        Engine.Loop.MainThreadDispatcher.Post(() => SendTo(objectName, methodName, argument, requireReceiver));
+    }
+
     private static MethodInfo[] Lookup((Type Type, string Name) key)
     {
         var found = new List<MethodInfo>();

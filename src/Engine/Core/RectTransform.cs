@@ -207,6 +207,17 @@ public sealed class RectTransform : Transform
         return Rect.Contains(local);
     }
 
+    internal void CopyLayoutFrom(RectTransform other)
+    {
+        _anchorMin = other._anchorMin;
+        _anchorMax = other._anchorMax;
+        _pivot = other._pivot;
+        _anchoredPosition = other._anchoredPosition;
+        _sizeDelta = other._sizeDelta;
+        _localPosition = other._localPosition;
+        MarkDirty();
+    }
+
     private protected override Vector3 ComputeLocalPosition()
     {
         var parentRect = ParentRect;

@@ -13,6 +13,7 @@ public class Transform : Component
 {
     internal Transform? _parent;
     internal readonly List<Transform> _children = new();
+
     internal Vector3 _localPosition;
     internal Vector3 _localEuler;
     internal Vector3 _localScale = Vector3.One;

@@ -84,6 +84,7 @@ internal static class World
                 break;
             default:
                 obj._destroyed = true;
+                obj.OnDestroyed();
                 break;
         }
     }

@@ -127,6 +127,7 @@ public sealed class EngineLoop : IDisposable
             var nominal = Settings.FixedFrameTime ?? (Settings.TargetFrameRate > 0 ? 1.0 / Settings.TargetFrameRate : 1.0 / 60.0);
             _startClock = now - nominal;
             _lastClock = _startClock;
+            Time.LiveClock = () => Backend.Clock - _startClock;
         }
 
         var delta = Math.Max(0, now - _lastClock);

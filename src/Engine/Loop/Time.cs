@@ -44,8 +44,11 @@ public static class Time
     /// <summary>Scaled time of the current fixed step (advances in steps of <see cref="FixedDeltaTime"/>).</summary>
     public static float FixedTime => (float)FixedTimeExact;
 
-    /// <summary>Seconds since start-up on the backend's clock (a fixed clock advances it frame by frame).</summary>
-    public static float RealtimeSinceStartup => (float)RealtimeExact;
+    /// <summary>Seconds since start-up on the backend's clock, read now (a fixed clock advances only frame by frame).</summary>
+    public static float RealtimeSinceStartup => LiveClock is { } clock ? (float)clock() : (float)RealtimeExact;
+
+    // Reads the backend clock relative to start-up; set by the loop.
+    internal static Func<double>? LiveClock { get; set; }
 
     public static int FrameCount { get; private set; }
 
@@ -84,5 +87,6 @@ public static class Time
         RealtimeExact = 0;
         FrameCount = 0;
         InFixedStep = false;
+        LiveClock = null;
     }
 }

@@ -18,6 +18,7 @@ public static class Application
     private static string _persistentDataPath = string.Empty;
     private static string _streamingAssetsPath = string.Empty;
     private static string _dataPath = string.Empty;
+    private static bool _persistentCreated;
 
     static Application() => Configure(new EngineSettings());
 
@@ -34,7 +35,12 @@ public static class Application
     {
         get
         {
-            Directory.CreateDirectory(_persistentDataPath);
+            if (!_persistentCreated)
+            {
+                Directory.CreateDirectory(_persistentDataPath);
+                _persistentCreated = true;
+            }
+
             return _persistentDataPath;
         }
     }
@@ -114,6 +120,7 @@ public static class Application
         _persistentDataPath = Path.GetFullPath(settings.PersistentDataPath ?? Path.Combine(root, "persistent"));
         _streamingAssetsPath = Path.GetFullPath(settings.StreamingAssetsPath ?? Path.Combine(root, "package"));
         _dataPath = Path.GetFullPath(settings.DataPath ?? Path.Combine(root, "data"));
+        _persistentCreated = false;
         TargetFrameRate = settings.TargetFrameRate;
         RunInBackground = false;
         SleepTimeout = SystemSleepSetting;

@@ -5,7 +5,7 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// A small PNG reader and writer. Reads 8- and 16-bit grey, grey+alpha, RGB and RGBA, and 1-, 2-,
-/// 4- and 8-bit grey and palette images (with tRNS transparency), non-interlaced; writes 8-bit RGB
+/// 4- and 8-bit grey and palette images (with tRNS transparency), plain or Adam7-interlaced; writes 8-bit RGB
 /// or RGBA. Damage of any kind is an <see cref="InvalidDataException"/> with the reason.
 /// </summary>
 internal static class PngCodec
@@ -33,6 +33,7 @@ internal static class PngCodec
         using var compressed = new MemoryStream();
         var sawHeader = false;
         var sawEnd = false;
+        var interlaced = false;
         while (!sawEnd)
         {
             if (png.Length - position < 12)
@@ -84,10 +85,12 @@ internal static class PngCodec
                     throw new InvalidDataException("PNG uses an unknown compression or filter method");
                 }
 
-                if (data[12] != 0)
+                if (data[12] > 1)
                 {
-                    throw new InvalidDataException("interlaced PNG images are not supported");
+                    throw new InvalidDataException($"PNG uses an unknown interlace method {data[12]}");
                 }
+
+                interlaced = data[12] == 1;
 
                 if (!IsValidDepth(colorType, bitDepth))
                 {
@@ -130,13 +133,62 @@ internal static class PngCodec
 
         var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         var bitsPerPixel = channels * bitDepth;
-        var stride = (int)(((long)width * bitsPerPixel + 7) / 8);
         var bytesPerPixel = Math.Max(1, bitsPerPixel / 8);
-        var raw = Inflate(compressed, (long)height * (stride + 1));
-        Unfilter(raw, height, stride, bytesPerPixel);
         hasAlpha = colorType is 4 or 6 || transparency != null;
-        return Expand(raw, width, height, stride, bitDepth, colorType, palette, transparency);
+        if (!interlaced)
+        {
+            var stride = Stride(width, bitsPerPixel);
+            var raw = Inflate(compressed, (long)height * (stride + 1));
+            Unfilter(raw, height, stride, bytesPerPixel);
+            return Expand(raw, width, height, stride, bitDepth, colorType, palette, transparency);
+        }
+
+        // Adam7: seven reduced images one after the other, each filtered on its own, then scattered.
+        var passes = new (int Width, int Height, int Stride)[Adam7.Length];
+        long expected = 0;
+        for (var p = 0; p < Adam7.Length; p++)
+        {
+            var (x0, y0, dx, dy) = Adam7[p];
+            var pw = width > x0 ? (width - x0 + dx - 1) / dx : 0;
+            var ph = height > y0 ? (height - y0 + dy - 1) / dy : 0;
+            passes[p] = (pw, ph, Stride(pw, bitsPerPixel));
+            expected += pw == 0 ? 0 : (long)ph * (passes[p].Stride + 1);
+        }
+
+        var all = Inflate(compressed, expected);
+        var pixels = new byte[(long)width * height * 4];
+        var offset = 0;
+        for (var p = 0; p < Adam7.Length; p++)
+        {
+            var (pw, ph, pstride) = passes[p];
+            if (pw == 0 || ph == 0)
+            {
+                continue;
+            }
+
+            var size = ph * (pstride + 1);
+            var raw = all.AsSpan(offset, size).ToArray();
+            offset += size;
+            Unfilter(raw, ph, pstride, bytesPerPixel);
+            var sub = Expand(raw, pw, ph, pstride, bitDepth, colorType, palette, transparency);
+            var (x0, y0, dx, dy) = Adam7[p];
+            for (var y = 0; y < ph; y++)
+            {
+                for (var x = 0; x < pw; x++)
+                {
+                    Array.Copy(sub, (y * pw + x) * 4, pixels, ((long)(y0 + y * dy) * width + x0 + x * dx) * 4, 4);
+                }
+            }
+        }
+
+        return pixels;
     }
+
+    /// <summary>Start column, start row, column step and row step of the seven Adam7 passes.</summary>
+    private static readonly (int X0, int Y0, int Dx, int Dy)[] Adam7 =
+        [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+
+    private static int Stride(int width, int bitsPerPixel) => (int)(((long)width * bitsPerPixel + 7) / 8);
 
     /// <summary>Encodes top-row-first RGBA32 pixels; with <paramref name="withAlpha"/> false the alpha bytes are dropped.</summary>
     public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height, bool withAlpha)
@@ -341,63 +393,63 @@ internal static class PngCodec
                 switch (colorType)
                 {
                     case 0:
-                    {
-                        var grey = Sample(row, x, depth, out var rawValue);
-                        pixels[o] = pixels[o + 1] = pixels[o + 2] = grey;
-                        pixels[o + 3] = trns is { Length: >= 2 } && rawValue == BinaryPrimitives.ReadUInt16BigEndian(trns) ? (byte)0 : (byte)255;
-                        break;
-                    }
+                        {
+                            var grey = Sample(row, x, depth, out var rawValue);
+                            pixels[o] = pixels[o + 1] = pixels[o + 2] = grey;
+                            pixels[o + 3] = trns is { Length: >= 2 } && rawValue == BinaryPrimitives.ReadUInt16BigEndian(trns) ? (byte)0 : (byte)255;
+                            break;
+                        }
 
                     case 3:
-                    {
-                        Sample(row, x, depth, out var index);
-                        if (index * 3 + 2 >= palette!.Length)
                         {
-                            throw new InvalidDataException($"PNG pixel uses palette entry {index} beyond the palette");
-                        }
+                            Sample(row, x, depth, out var index);
+                            if (index * 3 + 2 >= palette!.Length)
+                            {
+                                throw new InvalidDataException($"PNG pixel uses palette entry {index} beyond the palette");
+                            }
 
-                        pixels[o] = palette[index * 3];
-                        pixels[o + 1] = palette[index * 3 + 1];
-                        pixels[o + 2] = palette[index * 3 + 2];
-                        pixels[o + 3] = trns != null && index < trns.Length ? trns[index] : (byte)255;
-                        break;
-                    }
+                            pixels[o] = palette[index * 3];
+                            pixels[o + 1] = palette[index * 3 + 1];
+                            pixels[o + 2] = palette[index * 3 + 2];
+                            pixels[o + 3] = trns != null && index < trns.Length ? trns[index] : (byte)255;
+                            break;
+                        }
 
                     case 2:
-                    {
-                        var i = x * 3 * step;
-                        pixels[o] = row[i];
-                        pixels[o + 1] = row[i + step];
-                        pixels[o + 2] = row[i + 2 * step];
-                        var opaque = true;
-                        if (trns is { Length: >= 6 })
                         {
-                            opaque = !(Raw(row, i, step) == BinaryPrimitives.ReadUInt16BigEndian(trns)
-                                && Raw(row, i + step, step) == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2))
-                                && Raw(row, i + 2 * step, step) == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4)));
+                            var i = x * 3 * step;
+                            pixels[o] = row[i];
+                            pixels[o + 1] = row[i + step];
+                            pixels[o + 2] = row[i + 2 * step];
+                            var opaque = true;
+                            if (trns is { Length: >= 6 })
+                            {
+                                opaque = !(Raw(row, i, step) == BinaryPrimitives.ReadUInt16BigEndian(trns)
+                                    && Raw(row, i + step, step) == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2))
+                                    && Raw(row, i + 2 * step, step) == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4)));
+                            }
+
+                            pixels[o + 3] = opaque ? (byte)255 : (byte)0;
+                            break;
                         }
 
-                        pixels[o + 3] = opaque ? (byte)255 : (byte)0;
-                        break;
-                    }
-
                     case 4:
-                    {
-                        var i = x * 2 * step;
-                        pixels[o] = pixels[o + 1] = pixels[o + 2] = row[i];
-                        pixels[o + 3] = row[i + step];
-                        break;
-                    }
+                        {
+                            var i = x * 2 * step;
+                            pixels[o] = pixels[o + 1] = pixels[o + 2] = row[i];
+                            pixels[o + 3] = row[i + step];
+                            break;
+                        }
 
                     default:
-                    {
-                        var i = x * 4 * step;
-                        pixels[o] = row[i];
-                        pixels[o + 1] = row[i + step];
-                        pixels[o + 2] = row[i + 2 * step];
-                        pixels[o + 3] = row[i + 3 * step];
-                        break;
-                    }
+                        {
+                            var i = x * 4 * step;
+                            pixels[o] = row[i];
+                            pixels[o + 1] = row[i + step];
+                            pixels[o + 2] = row[i + 2 * step];
+                            pixels[o + 3] = row[i + 3 * step];
+                            break;
+                        }
                 }
             }
         }

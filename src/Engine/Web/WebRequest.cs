@@ -32,11 +32,22 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         _ = Task.Run(RunAsync);
     }
 
-    /// <summary>The folder of files shipped with the application (the package's assets on a phone).</summary>
-    public static string PackageFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    private static string? _packageFolder;
+    private static string? _applicationDataPath;
 
-    /// <summary>The installed application's own path, as package addresses name it.</summary>
-    public static string ApplicationDataPath { get; set; } = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+    /// <summary>The folder of files shipped with the application (the package's assets on a phone); the application's package folder unless set.</summary>
+    public static string PackageFolder
+    {
+        get => _packageFolder ?? Engine.Platform.Application.StreamingAssetsPath;
+        set => _packageFolder = value;
+    }
+
+    /// <summary>The installed application's own path, as package addresses name it; the application data folder unless set.</summary>
+    public static string ApplicationDataPath
+    {
+        get => _applicationDataPath ?? Engine.Platform.Application.DataPath.TrimEnd(Path.DirectorySeparatorChar);
+        set => _applicationDataPath = value;
+    }
 
 #pragma warning disable IDE1006 // Scripts know these members by their lower-case names.
     public string url { get; }

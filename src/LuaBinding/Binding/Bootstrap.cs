@@ -28,6 +28,20 @@ internal static class Bootstrap
           end
         end
 
+        -- Fixed-arity wrappers: a vararg function costs noticeably more per call. One extra parameter
+        -- catches a call with too many arguments; that call goes through so C# reports the count.
+        B.fixed = {}
+        for n = 0, 6 do
+          local ps = {}
+          for i = 1, n do ps[i] = 'a' .. i end
+          local list = table.concat(ps, ', ')
+          local withx = n == 0 and 'x' or (list .. ', x')
+          local src = 'local ERR, error = ... return function(cf) return function(' .. withx .. ') ' ..
+            'if x ~= nil then local r, e = cf(' .. withx .. ') if r == ERR then error(e, 2) end return r end ' ..
+            'local r, e = cf(' .. list .. ') if r == ERR then error(e, 2) end return r end end'
+          B.fixed[n] = load(src, '=binding')(ERR, error)
+        end
+
         local function ensure(name)
           local t = _G
           for part in name:gmatch("[^%.]+") do
@@ -46,6 +60,13 @@ internal static class Bootstrap
 
         function B.class(name, methods, getters, setters, statics, sgetters, ssetters, mt)
           local ix, nix = mt.__indexer, mt.__newindexer
+          if next(getters) == nil and ix == nil then
+            -- Nothing but methods: a plain table lookup, the fastest path the VM has.
+            mt.__index = methods
+            setmetatable(methods, { __index = function(_, k)
+              error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+            end })
+          else
           mt.__index = function(self, k)
             local v = methods[k]
             if v ~= nil then return v end
@@ -61,6 +82,7 @@ internal static class Bootstrap
               return r
             end
             error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+          end
           end
           mt.__newindex = function(self, k, v)
             local s = setters[k]

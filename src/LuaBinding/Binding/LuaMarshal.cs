@@ -58,7 +58,7 @@ internal static unsafe class LuaMarshal
             case Delegate del when s.Delegates.TryPushOrigin(L, del): return;
         }
 
-        if (s.Objects.IsDestroyed(o))
+        if (ObjectTranslator.IsDestroyed(o))
         {
             // A destroyed engine object crosses into Lua as nil: the nearest Lua gets to "== nil".
             LuaApi.lua_pushnil(L);

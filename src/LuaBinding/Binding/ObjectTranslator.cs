@@ -21,9 +21,6 @@ internal sealed unsafe class ObjectTranslator
 
     public ObjectTranslator(LuaState state) => _state = state;
 
-    /// <summary>Decides whether an object counts as destroyed (engine objects); set once by the engine glue.</summary>
-    public static Func<object, bool>? DestroyedTest { get; set; }
-
     public int LiveCount => _ids.Count;
 
     public void Init(IntPtr L)
@@ -37,7 +34,7 @@ internal sealed unsafe class ObjectTranslator
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool IsDestroyed(object obj) => DestroyedTest != null && DestroyedTest(obj);
+    public static bool IsDestroyed(object obj) => obj is Engine.Core.EngineObject { IsDestroyed: true };
 
     /// <summary>Pushes the userdata of obj with the metatable of its class.</summary>
     public void Push(IntPtr L, object obj, ClassInfo cls)

@@ -64,5 +64,18 @@ public class DynamicBufferManager
         DataBytes -= count;
     }
 
+    /// <summary>Grows the storage once to exactly <paramref name="capacity"/> bytes when it is smaller, keeping the data.</summary>
+    internal void Reserve(int capacity)
+    {
+        if (Buffer.Length >= capacity)
+        {
+            return;
+        }
+
+        var grown = new byte[capacity];
+        System.Buffer.BlockCopy(Buffer, 0, grown, 0, DataBytes);
+        Buffer = grown;
+    }
+
     private int GetReserveBytes() => Buffer.Length - DataBytes;
 }

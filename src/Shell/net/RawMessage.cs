@@ -8,8 +8,9 @@ public class RawMessage
     /// <summary>Owns a copy of <paramref name="count"/> bytes of <paramref name="src"/>.</summary>
     public RawMessage(byte[] src, int srcOffset, int count)
     {
-        Data = new byte[count];
-        System.Buffer.BlockCopy(src, srcOffset, Data, 0, count);
+        // Every byte is overwritten at once, so large bodies skip the zeroing.
+        Data = GC.AllocateUninitializedArray<byte>(count);
+        src.AsSpan(srcOffset, count).CopyTo(Data);
     }
 
     /// <summary>Shares <paramref name="src"/>; the caller must not change it afterwards.</summary>

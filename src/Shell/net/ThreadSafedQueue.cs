@@ -30,6 +30,29 @@ public class ThreadSafedQueue<T>
         }
     }
 
+    /// <summary>
+    /// Appends <paramref name="items"/> in order under one lock, so a consumer sees all or none of them.
+    /// Null items are refused before anything is added.
+    /// </summary>
+    public void EnqueueRange(ReadOnlySpan<T> items)
+    {
+        foreach (var item in items)
+        {
+            if (item == null)
+            {
+                throw new ArgumentNullException(nameof(items), "Items added to a ThreadSafedQueue cannot be null.");
+            }
+        }
+
+        lock (_queue)
+        {
+            foreach (var item in items)
+            {
+                _queue.Enqueue(item);
+            }
+        }
+    }
+
     public bool TryDequeue(out T? item)
     {
         lock (_queue)
@@ -46,10 +69,10 @@ public class ThreadSafedQueue<T>
 
     public bool TryPeek(out T? item)
     {
-        item = null;
-        if (_queue.Count > 0)
+        // Unlocked by design; the framework's TryPeek cannot throw if the container empties meanwhile.
+        if (!_queue.TryPeek(out item))
         {
-            item = _queue.Peek();
+            item = null;
         }
 
         return item != null;

@@ -45,10 +45,10 @@ public class ThreadSafedStack<T>
 
     public bool TryPeek(out T? item)
     {
-        item = null;
-        if (_stack.Count > 0)
+        // Unlocked by design; the framework's TryPeek cannot throw if the container empties meanwhile.
+        if (!_stack.TryPeek(out item))
         {
-            item = _stack.Peek();
+            item = null;
         }
 
         return item != null;

@@ -80,7 +80,10 @@ public static partial class Utils
         CopyWithPrefixSuffix(src, dest, prefix, suffix);
     }
 
-    /// <summary>Deletes every file of the tree whose full path, lower-cased, contains <paramref name="suffix"/> anywhere.</summary>
+    /// <summary>
+    /// Deletes every file of the tree whose full path, lower-cased, contains <paramref name="suffix"/>
+    /// anywhere. Linked subfolders are not entered: what they point at lies outside the tree.
+    /// </summary>
     public static void DeleteFilesInDirector(string src, string suffix)
     {
         ArgumentNullException.ThrowIfNull(src);
@@ -95,6 +98,11 @@ public static partial class Utils
 
         foreach (var folder in Directory.GetDirectories(src))
         {
+            if (new DirectoryInfo(folder).LinkTarget != null)
+            {
+                continue;
+            }
+
             DeleteFilesInDirector(src + Path.GetFileName(folder) + "/", suffix);
         }
     }

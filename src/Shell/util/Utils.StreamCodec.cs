@@ -176,7 +176,17 @@ public static partial class Utils
     // being at its end); what the stream cannot deliver stays zero.
     private static void Fill(Stream inStream, Span<byte> destination)
     {
-        var read = inStream.ReadAtLeast(destination, destination.Length, throwOnEndOfStream: false);
-        destination[read..].Clear();
+        var read = inStream.Read(destination);
+        while (read < destination.Length)
+        {
+            var more = inStream.Read(destination[read..]);
+            if (more == 0)
+            {
+                destination[read..].Clear();
+                return;
+            }
+
+            read += more;
+        }
     }
 }

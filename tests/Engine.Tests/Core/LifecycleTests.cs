@@ -255,6 +255,57 @@ public sealed class LifecycleTests : EngineTest
         Assert.Equal("a.OnDestroy", Trace[^1]);
     }
 
+    [Fact]
+    public void ObjectCreatedAndDestroyedInOneFrameNeverStarts()
+    {
+        var spawner = Recorder.On(new GameObject("Spawner"), "s");
+        spawner.OnUpdate = self =>
+        {
+            if (self.Updates == 1)
+            {
+                var temp = new GameObject("Temp");
+                Recorder.On(temp, "t");
+                EngineObject.Destroy(temp);
+            }
+        };
+
+        Frames(2);
+
+        Assert.Equal(["t.Awake", "t.OnEnable", "t.OnDisable", "t.OnDestroy"], Trace.Where(e => e.StartsWith("t.")));
+    }
+
+    [Fact]
+    public void InactiveObjectThatIsDestroyedGetsNoCallbacks()
+    {
+        var go = new GameObject("A");
+        go.SetActive(false);
+        Recorder.On(go, "a");
+        EngineObject.Destroy(go);
+        Frames(1);
+
+        Assert.Empty(Trace);
+        Assert.True(go == null);
+    }
+
+    [Fact]
+    public void ComponentAddedInsideAwakeWakesAtOnce()
+    {
+        var go = new GameObject("A");
+        var adder = go.AddComponent<AddsInAwake>();
+
+        Assert.NotNull(adder.Added);
+        Assert.Equal(["added.Awake", "added.OnEnable"], Trace);
+        Frames(1);
+        Assert.Contains("added.Start", Trace);
+    }
+
+    private sealed class AddsInAwake : Behaviour
+    {
+        public Recorder? Added { get; private set; }
+
+        public override void Awake() => Added = Recorder.On(GameObject, "added");
+    }
+
     private sealed class Thrower : Behaviour
     {
         public override void Update() => throw new InvalidOperationException("boom");

@@ -8,7 +8,7 @@ public class Recorder : Behaviour
 {
     public static readonly List<string> Trace = new();
 
-    public string Label { get; set; } = "?";
+    public string Label { get; } = Pending;
 
     public Action<Recorder>? OnUpdate { get; set; }
 
@@ -45,15 +45,12 @@ public class Recorder : Behaviour
 
     public override void OnApplicationQuit() => Trace.Add(Label + ".Quit");
 
+    // Awake runs inside AddComponent, before a label could be set afterwards: the constructor takes it from here.
+    private static string Pending { get; set; } = "?";
+
     public static Recorder On(GameObject go, string label)
     {
-        // Awake runs inside AddComponent, before the label can be set: name it first through the object.
         Pending = label;
-        var r = go.AddComponent<Recorder>();
-        return r;
+        return go.AddComponent<Recorder>();
     }
-
-    internal static string Pending { get; set; } = "?";
-
-    public Recorder() => Label = Pending;
 }

@@ -70,7 +70,7 @@ public class PngCodecTests
         { "truncated", p => p[..(p.Length / 2)] },
         { "bad checksum", p => Flip(p, 29) },
         { "no image data", p => p[..33].Concat(p[^12..]).ToArray() },
-        { "interlaced", p => Rechecksum(Flip(p, 28, 1)) },
+        { "unknown interlace method", p => Rechecksum(Set(p, 28, 2)) },
         { "zero width", p => Rechecksum(Set(p, 19, 0)) },
         { "huge size", p => Rechecksum(Set(Set(p, 17, 0x7F), 21, 0x7F)) },
         { "bad colour type", p => Rechecksum(Set(p, 25, 5)) },
@@ -92,6 +92,37 @@ public class PngCodecTests
         Assert.Contains(log.Lines, l => l.Type == LogType.Error);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 2)]
+    [InlineData(9, 11)]
+    public void InterlacedImageDecodesToTheSamePixels(int width, int height)
+    {
+        // RGBA 8-bit, Adam7 passes written with filter 0, from the gradient's pixels.
+        var source = TestMedia.Gradient(width, height).GetPixels32();
+        (int X0, int Y0, int Dx, int Dy)[] passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+        var rows = new List<byte[]>();
+        foreach (var (x0, y0, dx, dy) in passes)
+        {
+            for (var y = y0; y < height; y += dy)
+            {
+                var row = new List<byte> { 0 };
+                for (var x = x0; x < width; x += dx)
+                {
+                    row.AddRange(source.AsSpan((y * width + x) * 4, 4).ToArray());
+                }
+
+                if (row.Count > 1)
+                {
+                    rows.Add([.. row]);
+                }
+            }
+        }
+
+        var png = BuildPng(width, height, 8, 6, [.. rows], null, null, interlace: 1);
+        Assert.Equal(source, Texture2D.FromPng("adam7", png).GetPixels32());
+    }
+
     [Fact]
     public void EveryPixelChangeMovesTheVersion()
     {
@@ -107,7 +138,7 @@ public class PngCodecTests
         Assert.Equal((3, 3), (texture.Width, texture.Height));
     }
 
-    private static byte[] BuildPng(int width, int height, byte depth, byte colourType, byte[][] rows, byte[]? palette, byte[]? trns)
+    private static byte[] BuildPng(int width, int height, byte depth, byte colourType, byte[][] rows, byte[]? palette, byte[]? trns, byte interlace = 0)
     {
         using var output = new MemoryStream();
         output.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -116,6 +147,7 @@ public class PngCodecTests
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = depth;
         header[9] = colourType;
+        header[12] = interlace;
         Chunk(output, "IHDR", header);
         if (palette != null)
         {

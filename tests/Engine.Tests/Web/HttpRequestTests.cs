@@ -5,7 +5,7 @@ using Engine.Web.Http;
 
 namespace Engine.Tests.Web;
 
-[Collection(MainThreadCollection.Name)]
+[Collection(EngineCollection.Name)]
 public class HttpRequestTests : IClassFixture<TestServer>
 {
     private readonly TestServer _server;
@@ -214,5 +214,71 @@ public class HttpRequestTests : IClassFixture<TestServer>
         var request = new HttpRequest(_server.Url("files/hello.txt")).Send();
         Assert.Throws<InvalidOperationException>(() => request.Send());
         Frames.RunUntil(() => request.IsDone);
+    }
+
+    [Fact]
+    public void ServerThatNeverCompletesTheHandshakeEndsInConnectionTimedOut()
+    {
+        // A listener that never accepts, with its backlog filled, leaves further handshakes unanswered.
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var endpoint = (IPEndPoint)listener.LocalEndPoint!;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var filler = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                fillers.Add(filler);
+                _ = filler.ConnectAsync(endpoint);
+            }
+
+            Thread.Sleep(100);
+            var request = new HttpRequest(new Uri($"http://127.0.0.1:{endpoint.Port}/"))
+            {
+                ConnectTimeout = TimeSpan.FromMilliseconds(300),
+                Timeout = TimeSpan.FromSeconds(15),
+                DisableRetry = true,
+            }.Send();
+            Frames.RunUntil(() => request.IsDone);
+            Assert.Equal(HttpRequestStates.ConnectionTimedOut, request.State);
+            Assert.NotNull(request.Exception);
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
+    }
+
+    [Fact]
+    public void StreamingReadPausesWhileTheMainThreadLeavesFragmentsWaiting()
+    {
+        const int size = 4096;
+        using var body = new MemoryStream();
+        var request = new HttpRequest(_server.Url("files/big.bin"), (_, resp) =>
+        {
+            foreach (var fragment in resp?.GetStreamedFragments() ?? [])
+            {
+                body.Write(fragment);
+            }
+        })
+        {
+            UseStreaming = true,
+            StreamFragmentSize = size,
+        }.Send();
+
+        // No frames run: the reader may fill the waiting fragments and one more, never the whole body.
+        var deadline = DateTime.UtcNow + Frames.DefaultLimit;
+        while (request.Downloaded < HttpRequest.MaxQueuedFragments * size && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+
+        Thread.Sleep(200);
+        Assert.InRange(request.Downloaded, HttpRequest.MaxQueuedFragments * size, (HttpRequest.MaxQueuedFragments + 1) * size);
+
+        Frames.RunUntil(() => request.IsDone);
+        Assert.Equal(_server.BigFile, body.ToArray());
     }
 }

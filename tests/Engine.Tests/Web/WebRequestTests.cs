@@ -4,7 +4,7 @@ using Engine.Web;
 
 namespace Engine.Tests.Web;
 
-[Collection(MainThreadCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class WebRequestTests : IClassFixture<TestServer>, IDisposable
 {
     private readonly TestServer _server;

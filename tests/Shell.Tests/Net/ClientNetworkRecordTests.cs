@@ -158,6 +158,31 @@ public sealed class ClientNetworkRecordTests : IDisposable
     }
 
     [Fact]
+    public void SendFailingOnASocketThatIsNoLongerConnectedQueuesDisconnectFromTheSendingThread()
+    {
+        var network = Start(_peer.Port);
+        network.InitSyncSendingThread();
+        using var peer = _peer.Accept();
+        _records.UntilType(NetworkEventType.Connect);
+
+        // A second connection that the peer resets; reading the reset leaves it "not connected".
+        using var other = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        other.Connect(IPAddress.Loopback, _peer.Port);
+        var reset = _peer.Accept();
+        reset.LingerState = new LingerOption(true, 0);
+        reset.Close();
+        other.ReceiveTimeout = (int)Patience.TotalMilliseconds;
+        Assert.Throws<SocketException>(() => other.Receive(new byte[1]));
+        Assert.False(other.Connected);
+
+        network.Send(other, Frame(Body(16)));
+
+        var types = _records.UntilType(NetworkEventType.Disconnect).Select(r => r.Type);
+        Assert.Equal([NetworkEventType.Connect, NetworkEventType.Disconnect], types);
+        Assert.True(network.SendingThread!.IsAlive);
+    }
+
+    [Fact]
     public void ArgumentErrorsCarryTheirMessages()
     {
         var network = Start(_peer.Port, connect: false);

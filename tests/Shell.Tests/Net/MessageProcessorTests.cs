@@ -90,6 +90,24 @@ public class MessageProcessorTests
         Assert.Equal(2, _token.ReceiveBuffer.DataBytes);
     }
 
+    [Fact]
+    public void FrameLargerThanTheAccumulatorGrowsItOnceToTheFrame()
+    {
+        var body = Body(6 << 20);
+        var frame = Frame(body);
+        Assert.True(Feed(frame, 0, 8192));
+        var storage = _token.ReceiveBuffer.Buffer;
+
+        for (var offset = 8192; offset < frame.Length; offset += 8192)
+        {
+            Assert.True(Feed(frame, offset, Math.Min(8192, frame.Length - offset)));
+        }
+
+        Assert.Equal(frame.Length, storage.Length);
+        Assert.Same(storage, _token.ReceiveBuffer.Buffer);
+        Assert.Equal(body, Dequeue().Message!.Data);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -79,13 +79,16 @@ public sealed class NetworkLifetimeTests : IDisposable
         }
 
         var before = ThreadCount();
+        var memoryBefore = GC.GetTotalMemory(forceFullCollection: true);
         for (var i = 0; i < 1000; i++)
         {
             ConnectedClient().Dispose();
         }
 
-        // A leaked sending thread per connect would add a thousand; allow for thread-pool growth.
+        // A leaked sending thread per connect would add a thousand (and keep 10 MiB of accumulators
+        // alive each); allow for thread-pool growth.
         Assert.InRange(ThreadCount(), 0, before + 16);
+        Assert.InRange(GC.GetTotalMemory(forceFullCollection: true) - memoryBefore, long.MinValue, 64L << 20);
     }
 
     private GameClient ConnectedClient()

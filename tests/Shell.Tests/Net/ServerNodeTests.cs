@@ -61,9 +61,27 @@ public sealed class ServerNodeTests
         Assert.Equal(2, server.Network.NumConnectedSockets);
     }
 
+    [Fact]
+    public void DisposedServerClosesItsPeersAndStopsListening()
+    {
+        var server = new RecordingServer(new ServerSettings(1, 1, 8192, 0, 10));
+        server.Init();
+        var port = server.LocalEndPoint!.Port;
+        using var peer = ConnectTo(server);
+        Wait.Until(() => server.Accepted.Count == 1, server.Update, "accepted");
+        using var waiting = ConnectTo(server);
+
+        server.Dispose();
+
+        peer.ReceiveTimeout = (int)LoopbackPeer.Patience.TotalMilliseconds;
+        Assert.Equal(0, peer.Receive(new byte[1]));
+        using var late = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        Assert.Throws<SocketException>(() => late.Connect(IPAddress.Loopback, port));
+    }
+
     private static Socket ConnectTo(RecordingServer server)
     {
-        var port = ((IPEndPoint)server.Network.ListeningEndPoint!).Port;
+        var port = server.LocalEndPoint!.Port;
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Connect(IPAddress.Loopback, port);
         return socket;

@@ -17,6 +17,20 @@ public class ThreadSafedContainerTests
     }
 
     [Fact]
+    public void RangeIsAppendedInOrderAndRefusedWholeWhenItHoldsNull()
+    {
+        var queue = new ThreadSafedQueue<string>();
+        queue.EnqueueRange(["a", "b"]);
+
+        Assert.Throws<ArgumentNullException>(() => queue.EnqueueRange(["c", null!]));
+
+        Assert.Equal(2, queue.Count);
+        Assert.True(queue.TryDequeue(out var a));
+        Assert.True(queue.TryDequeue(out var b));
+        Assert.Equal(("a", "b"), (a, b));
+    }
+
+    [Fact]
     public void StackRefusesNull()
     {
         var stack = new ThreadSafedStack<string>();

@@ -117,6 +117,17 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
+    public void DeleteFilesInDirectorDoesNotFollowALinkedFolderOutOfTheTree()
+    {
+        Put("outside/keep.meta");
+        Put("tree/gone.meta");
+        Directory.CreateSymbolicLink(_root + "tree/link", _root + "outside");
+        Utils.DeleteFilesInDirector(_root + "tree/", ".meta");
+        Assert.True(File.Exists(_root + "outside/keep.meta"));
+        Assert.False(File.Exists(_root + "tree/gone.meta"));
+    }
+
+    [Fact]
     public void WriteCategoryListsRelativeNamesWithoutMetaFilesAndCutsTheSuffix()
     {
         Put("lua/a.lua.bytes");

@@ -25,7 +25,7 @@ public sealed class CommandLineTests : IDisposable
         var first = Run("build", _workspace.GameDir, "--out", _workspace.Out("out"), "--key", _workspace.KeyFile);
         Assert.Equal(0, first.Code);
         Assert.Contains("written   cdn/ServerPathJson/", first.Output);
-        Assert.Contains("2 Lua bundle(s), 2 resource bundle(s)", first.Output);
+        Assert.Contains("3 Lua bundle(s), 3 resource bundle(s)", first.Output);
 
         var second = Run("build", _workspace.GameDir, "--out", _workspace.Out("out"), "--key", _workspace.KeyFile);
         Assert.Equal(0, second.Code);

@@ -73,7 +73,7 @@ public sealed class PackBuildTests : IDisposable
         var device = Path.Combine(_workspace.Root, "device");
 
         var lines = File.ReadAllText(Path.Combine(h, "AssetBundles", "LuaManifest.txt")).Split('\r', '\n').Where(l => l.Length > 0).ToList();
-        Assert.Equal(["Common.Util", "Init"], lines);
+        Assert.Equal(["Common.Util", "Init", "Title"], lines);
         var manifest = LoadXmlTools.GetXmlInfo(Path.Combine(h, "LuaConfig.xml"), XmlType.Lua);
         Assert.Equal(lines.Count, manifest.Count);
 
@@ -111,6 +111,9 @@ public sealed class PackBuildTests : IDisposable
         }
 
         state.Start();
+
+        // The entry script requires the native modules as the shell's call bridge opens them.
+        LuaBinding.LuaModules.OpenLibs(state);
         state.DoFile("Init.lua");
         Assert.Equal("Hello, Orvane!", state.DoString<string>("return require('Common.Util').Greeting('Orvane')"));
 
@@ -185,7 +188,7 @@ public sealed class PackBuildTests : IDisposable
         _workspace.Pack("out");
         var table = ResourceTable.Load(Path.Combine(HotfixFolder("out"), "AssetBundles", "ResManifest.bin"));
         Assert.Equal(
-            [new("badge", "sample.ab"), new("orvane", "proto.ab"), new KeyValuePair<string, string>("welcome", "sample.ab")],
+            [new("badge", "sample.ab"), new("orvane", "proto.ab"), new("title", "title.ab"), new KeyValuePair<string, string>("welcome", "sample.ab")],
             table.Entries);
 
         var sample = AssetBundle.LoadFromFile(Path.Combine(HotfixFolder("out"), "AssetBundles", "Android", "Bundles", "sample.ab"));

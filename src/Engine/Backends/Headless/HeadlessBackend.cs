@@ -17,6 +17,7 @@ public sealed class HeadlessBackend : IBackend
     private readonly int? _width;
     private readonly int? _height;
     private double _fixedClock;
+    private double _lastFrameStart;
     private bool _closeRequested;
 
     /// <param name="fixedFrameTime">Seconds per frame of the fixed clock; null for the real clock.</param>
@@ -130,6 +131,8 @@ public sealed class HeadlessBackend : IBackend
         return now;
     }
 
+    public double Clock => FixedFrameTime is null ? _stopwatch.Elapsed.TotalSeconds : _fixedClock;
+
     public void EndFrame()
     {
     }
@@ -138,6 +141,5 @@ public sealed class HeadlessBackend : IBackend
 
     public void Dispose() => Close();
 
-    private double _lastFrameStart;
     private SoftwareGraphics? _graphics;
 }

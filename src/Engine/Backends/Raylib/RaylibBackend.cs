@@ -103,6 +103,8 @@ public sealed class RaylibBackend : IBackend
         return Rl.GetTime();
     }
 
+    public double Clock => Rl.GetTime();
+
     public void EndFrame() => Rl.EndDrawing();
 
     public void PollInput(InputState state)

@@ -250,7 +250,7 @@ public sealed class HttpRequest : IAsyncOperation
             }
             catch (Exception e) when (!gotResponse && retryAllowed && attempt == 1)
             {
-                Log.Warning($"HTTP {Uri}: {e.Message}; trying once more.");
+                Log.Warning($"HTTP {SafeAddress}: {e.Message}; trying once more.");
             }
             catch (Exception e)
             {
@@ -259,6 +259,9 @@ public sealed class HttpRequest : IAsyncOperation
             }
         }
     }
+
+    /// <summary>The address without its query, for log lines: a query may carry a token.</summary>
+    private string SafeAddress => Uri.GetLeftPart(UriPartial.Path);
 
     private static bool IsConnectTimeout(Exception e)
     {
@@ -340,7 +343,7 @@ public sealed class HttpRequest : IAsyncOperation
                 catch (CookieException)
                 {
                     // A malformed cookie is the server's fault; the response itself is still good.
-                    Log.Warning($"HTTP {Uri}: ignored a malformed cookie.");
+                    Log.Warning($"HTTP {SafeAddress}: ignored a malformed cookie.");
                 }
             }
         }

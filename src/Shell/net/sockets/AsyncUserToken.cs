@@ -23,6 +23,9 @@ public class AsyncUserToken
 
     public DynamicBufferManager ReceiveBuffer { get; }
 
+    /// <summary>Records cut from the current receive, queued together; reused, so a receive allocates no list.</summary>
+    internal List<NetworkEventArgs> CutRecords { get; } = new();
+
     public void Reset()
     {
         Socket = null;

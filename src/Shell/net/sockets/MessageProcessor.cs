@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Net.Sockets;
 
 /// <summary>
@@ -31,11 +33,15 @@ public class MessageProcessor
 
         // Frames are cut at a moving read position and the rest is shifted down once at the end: shifting
         // after every frame would make a receive full of small frames quadratic. Records and the final
-        // accumulator content are the same as shifting each time.
+        // accumulator content are the same as shifting each time. The records of one receive are queued
+        // under one lock, in stream order.
         var data = accumulator.Buffer;
         var available = accumulator.DataBytes;
         var consumed = 0;
         var valid = true;
+        var cut = token.CutRecords;
+        cut.Clear();
+        var pendingFrame = 0;
         while (available - consumed > MESSAGE_CONTENT_LENGTH_SIZE)
         {
             var length = ReadLength(data, consumed);
@@ -49,20 +55,48 @@ public class MessageProcessor
             // so a valid frame is never refused because the bytes of the next frames arrived with it.
             if (available - consumed < MESSAGE_CONTENT_LENGTH_SIZE + length)
             {
+                pendingFrame = MESSAGE_CONTENT_LENGTH_SIZE + length;
                 break;
             }
 
             var message = new RawMessage(data, consumed + MESSAGE_CONTENT_LENGTH_SIZE, length);
-            EnqueueEvent(new NetworkEventArgs(NetworkEventType.Receive, token, message));
+            cut.Add(new NetworkEventArgs(NetworkEventType.Receive, token, message));
             consumed += MESSAGE_CONTENT_LENGTH_SIZE + length;
         }
 
         if (consumed > 0)
         {
             accumulator.Clear(consumed);
+            EnqueueCut(cut);
+        }
+
+        // A frame larger than the storage would otherwise make every following receive reallocate and
+        // copy everything buffered so far; room for the whole announced frame is made once instead.
+        if (pendingFrame > 0)
+        {
+            accumulator.Reserve(pendingFrame);
         }
 
         return valid;
+    }
+
+    private void EnqueueCut(List<NetworkEventArgs> cut)
+    {
+        try
+        {
+            if (cut.Count == 1)
+            {
+                _catchedEvents.Enqueue(cut[0]);
+            }
+            else
+            {
+                _catchedEvents.EnqueueRange(CollectionsMarshal.AsSpan(cut));
+            }
+        }
+        finally
+        {
+            cut.Clear();
+        }
     }
 
     public void EnqueueEvent(NetworkEventArgs e) => _catchedEvents.Enqueue(e);

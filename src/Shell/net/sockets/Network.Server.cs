@@ -53,10 +53,10 @@ public partial class Network
         {
             if (!_maxNumberAcceptedClients!.Wait(0))
             {
-                _maxNumberAcceptedClients.WaitAsync().ContinueWith(
+                _maxNumberAcceptedClients.WaitAsync(_stopping.Token).ContinueWith(
                     _ => AcceptWithPlace(args),
                     CancellationToken.None,
-                    TaskContinuationOptions.None,
+                    TaskContinuationOptions.OnlyOnRanToCompletion,
                     TaskScheduler.Default);
                 return;
             }

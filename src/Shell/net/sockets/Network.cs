@@ -28,6 +28,7 @@ public partial class Network : IDisposable
     private readonly HashSet<SocketAsyncEventArgs> _inUse = new();
     private readonly object _gate = new();
     private volatile bool _disposed;
+    private readonly CancellationTokenSource _stopping = new();
 
     public Network(ClientSettings settings, MessageProcessor msgProcessor)
     {
@@ -123,6 +124,9 @@ public partial class Network : IDisposable
             _disposed = true;
             live = [.. _inUse];
         }
+
+        // Ends a wait for a free accept place.
+        _stopping.Cancel();
 
         GC.SuppressFinalize(this);
         CloseQuietly(_serverSocket);

@@ -22,6 +22,9 @@ public class ServerNode : Node
 
     internal Network Network => _network!;
 
+    /// <summary>The end point the node listens on once initialised (the actual port when 0 was asked for).</summary>
+    public System.Net.IPEndPoint? LocalEndPoint => _network!.ListeningEndPoint as System.Net.IPEndPoint;
+
     public override NodeType GetNodeType() => NodeType.Server;
 
     public override void Init()

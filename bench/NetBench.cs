@@ -1,0 +1,103 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Pipelines;
+using BenchmarkDotNet.Attributes;
+using Net.Sockets;
+
+namespace Bench;
+
+/// <summary>
+/// The TCP frame splitter against a length-prefix reader over System.IO.Pipelines, both fed the same
+/// 1 MiB stream of frames in 8 KiB receives (the client's slice length), both copying each body into its
+/// own array. Allocations beyond the bodies (and, for the splitter, its per-frame records) would show
+/// as growth in the Allocated column.
+/// </summary>
+[MemoryDiagnoser]
+public class NetBench
+{
+    private const int StreamBytes = 1 << 20;
+    private const int ReceiveBytes = 8192;
+
+    private byte[] _stream = [];
+    private MessageProcessor _processor = new();
+    private AsyncUserToken _token = new();
+    private Pipe _pipe = new();
+
+    [Params(64, 1024, 65536)]
+    public int FrameBytes { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var bodyBytes = FrameBytes - 4;
+        var frames = StreamBytes / FrameBytes;
+        _stream = new byte[frames * FrameBytes];
+        var body = new byte[bodyBytes];
+        new Random(7).NextBytes(body);
+        for (var i = 0; i < frames; i++)
+        {
+            BinaryPrimitives.WriteInt32BigEndian(_stream.AsSpan(i * FrameBytes), bodyBytes);
+            body.CopyTo(_stream.AsSpan(i * FrameBytes + 4));
+        }
+
+        _processor = new MessageProcessor();
+        _token = new AsyncUserToken();
+        _pipe = new Pipe(new PipeOptions(pauseWriterThreshold: 0, minimumSegmentSize: ReceiveBytes, useSynchronizationContext: false));
+    }
+
+    [Benchmark(Baseline = true)]
+    public long PipelinesLengthPrefixReader()
+    {
+        var writer = _pipe.Writer;
+        var reader = _pipe.Reader;
+        long delivered = 0;
+        for (var offset = 0; offset < _stream.Length; offset += ReceiveBytes)
+        {
+            var count = Math.Min(ReceiveBytes, _stream.Length - offset);
+            _stream.AsSpan(offset, count).CopyTo(writer.GetSpan(count));
+            writer.Advance(count);
+            writer.FlushAsync().GetAwaiter().GetResult();
+
+            reader.TryRead(out var result);
+            var buffer = result.Buffer;
+            while (TryReadFrame(ref buffer, out var frameBody))
+            {
+                delivered += frameBody.Length;
+            }
+
+            reader.AdvanceTo(buffer.Start, buffer.End);
+        }
+
+        return delivered;
+    }
+
+    [Benchmark]
+    public long FrameSplitter()
+    {
+        long delivered = 0;
+        for (var offset = 0; offset < _stream.Length; offset += ReceiveBytes)
+        {
+            _processor.ReceiveMessage(_token, _stream, offset, Math.Min(ReceiveBytes, _stream.Length - offset));
+            while (_processor.TryDequeueEvent(out var record))
+            {
+                delivered += record!.Message!.Data.Length;
+            }
+        }
+
+        return delivered;
+    }
+
+    private static bool TryReadFrame(ref ReadOnlySequence<byte> buffer, out byte[] body)
+    {
+        body = [];
+        var reader = new SequenceReader<byte>(buffer);
+        if (!reader.TryReadBigEndian(out int length) || reader.Remaining < length)
+        {
+            return false;
+        }
+
+        body = buffer.Slice(4, length).ToArray();
+        buffer = buffer.Slice(4 + length);
+        return true;
+    }
+}

@@ -1,0 +1,53 @@
+-- The title screen: built from the "title" prefab of the title bundle, with a frame counter and a
+-- start button; the protobuf schema of the session is loaded once to check the build's messages.
+local pb = require "pb"
+local Title = {}
+
+local function bundleFolder()
+    return Engine.Application.persistentDataPath .. "/AssetBundles/Android/Bundles/"
+end
+
+local function loadSchema()
+    local bundle = Engine.AssetBundle.LoadFromFile(bundleFolder() .. "proto.ab")
+    if not bundle then return false end
+    local schema = bundle:LoadAsset("orvane")
+    local ok = schema ~= nil and pb.load(schema.bytes)
+    bundle:Unload(false)
+    if not ok then return false end
+    local bytes = pb.encode("orvane.LoginRequest", { account = "guest", channel = "orv_tarsin_cn" })
+    local back = pb.decode("orvane.LoginRequest", bytes)
+    return back.account == "guest"
+end
+
+function Title.Open()
+    local bundle = Engine.AssetBundle.LoadFromFile(bundleFolder() .. "title.ab")
+    if not bundle then
+        Engine.Log.Error("title.ab is missing; the title screen cannot be shown")
+        return nil
+    end
+    local root = Engine.Prefab.Instantiate(bundle:LoadAsset("title"))
+    bundle:Unload(false)
+    local screen = {
+        root = root,
+        counter = root.transform:Find("FrameCounter").gameObject:GetComponent("Text"),
+        caption = root.transform:Find("StartButton/Caption").gameObject:GetComponent("Text"),
+        presses = 0,
+    }
+    local button = root.transform:Find("StartButton").gameObject:GetComponent("Button")
+    button.onClick:AddListener(function()
+        screen.presses = screen.presses + 1
+        screen.caption.text = "已点击 " .. screen.presses
+    end)
+    print("schema " .. tostring(loadSchema()))
+    return screen
+end
+
+function Title.Tick(screen)
+    screen.counter.text = "frame " .. Engine.Time.frameCount
+end
+
+function Title.Back(screen)
+    screen.caption.text = "返回"
+end
+
+return Title

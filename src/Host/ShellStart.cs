@@ -1,0 +1,72 @@
+using Engine.Assets.Prefabs;
+using Engine.Loop;
+using Engine.Platform;
+using Packer;
+
+namespace Host;
+
+/// <summary>
+/// Lays out the shell's start scene (game/scenes/Start.json) for `orvane run`. With --editor the game
+/// folder is first packed in full into the data folders, as a developer's machine has it: the package
+/// copies of the scripts for the Lua boot, and the resource bundles where the hot update puts them.
+/// </summary>
+public static class ShellStart
+{
+    public const string GameDirVariable = "ORVANE_GAME_DIR";
+
+    public static void Build(EngineLoop loop, HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var game = FindGameDir();
+        if (options.Editor)
+        {
+            PackForEditor(game);
+        }
+
+        SceneFile.LoadFile(Path.Combine(game, "scenes", "Start.json"));
+    }
+
+    /// <summary>The game folder: the setting, else the nearest "game" folder with a config.json above the program.</summary>
+    public static string FindGameDir()
+    {
+        var set = Environment.GetEnvironmentVariable(GameDirVariable);
+        if (!string.IsNullOrEmpty(set))
+        {
+            return Path.GetFullPath(set);
+        }
+
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "game");
+            if (File.Exists(Path.Combine(candidate, "config.json")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException($"No game folder found above {AppContext.BaseDirectory}; set {GameDirVariable}.");
+    }
+
+    private static void PackForEditor(string game)
+    {
+        var package = Application.StreamingAssetsPath;
+        var output = Path.GetDirectoryName(package)!;
+        if (Path.GetFileName(package) != "package")
+        {
+            throw new InvalidOperationException($"The package folder {package} is not the packer's \"package\" folder; run with --data.");
+        }
+
+        PackBuilder.Build(new PackOptions(game, output));
+        var identity = Hotfix.BuildIdentity.Load(Path.Combine(game, Hotfix.BuildIdentity.FileName));
+        var cdnBundles = Path.Combine(output, "cdn", identity.SubChannel, identity.SubChannel, "AssetBundles");
+        var persistent = Path.Combine(Application.PersistentDataPath, "AssetBundles");
+        Directory.CreateDirectory(Path.Combine(persistent, "Android", "Bundles"));
+        foreach (var file in Directory.GetFiles(Path.Combine(cdnBundles, "Android", "Bundles")))
+        {
+            File.Copy(file, Path.Combine(persistent, "Android", "Bundles", Path.GetFileName(file)), true);
+        }
+
+        File.Copy(Path.Combine(cdnBundles, "ResManifest.bin"), Path.Combine(persistent, "ResManifest.bin"), true);
+        Log.Info("Packed " + game + " for the editor run into " + output);
+    }
+}

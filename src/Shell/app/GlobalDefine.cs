@@ -1,0 +1,39 @@
+/// <summary>
+/// The CDN addresses and bundle-layout constants, composed once, when the class is first used, from
+/// the CDN host setting and the values of <see cref="Main.Channel"/> and <see cref="Main.SubChannel"/>
+/// at that moment: later changes of those do not move the addresses.
+/// </summary>
+public static class GlobalDefine
+{
+    public static readonly string ABSuffix = ".ab";
+
+    public static string ossPath;
+
+    /// <summary>The hot-update folder: the sub-channel stands in it twice.</summary>
+    public static string _hotfixServerPath;
+
+    /// <summary>The bootstrap reply file of the channel.</summary>
+    public static string serverPath;
+
+    /// <summary>Set by the update driver once a committed manifest was missing or empty.</summary>
+    public static bool isDownAll;
+
+    /// <summary>The publisher word of the channel (its second "_" piece).</summary>
+    public static string ChannelStr;
+
+    static GlobalDefine()
+    {
+        (ossPath, _hotfixServerPath, serverPath, ChannelStr) = Compose(BuildSettings.CdnHost, Main.Channel, Main.SubChannel);
+    }
+
+    /// <summary>The four composed values for a CDN host, a channel and a sub-channel.</summary>
+    internal static (string OssPath, string HotfixServerPath, string ServerPath, string ChannelStr) Compose(string cdnHost, string channel, string subChannel)
+    {
+        var oss = "http://" + cdnHost + "/";
+        var pieces = channel.Split('_');
+
+        // A channel without "_" has no publisher word; an empty word keeps the picture folder inside "hotfixchannel".
+        var word = pieces.Length > 1 ? pieces[1] : string.Empty;
+        return (oss, oss + subChannel + "/" + subChannel, oss + "ServerPathJson/" + channel + ".txt", word);
+    }
+}

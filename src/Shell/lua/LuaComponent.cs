@@ -1,0 +1,216 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Tasks;
+using Engine.Web;
+using LuaBinding;
+
+/// <summary>
+/// Owns the process's one Lua state: reads the Lua index, registers every Lua bundle with the script
+/// loader, boots the state step by step (one frame each, so the update screen is redrawn between them)
+/// and restarts it on an account switch. All state is static: every instance acts on the same VM.
+/// </summary>
+public sealed class LuaComponent
+{
+    public static readonly string _luaManifest = "/AssetBundles/LuaManifest.txt";
+
+    public static readonly string _luaPath = Application.DataPath + "/LuaScripts";
+
+    private static Main? _main;
+    private static GameObject? hotFixUI;
+    private static LuaState? _luaState;
+    private static string[]? _luaFiles;
+    private static string _wwwRequestPrefix = string.Empty;
+
+    public LuaComponent(Main mainclass)
+    {
+        ArgumentNullException.ThrowIfNull(mainclass);
+        _main = mainclass;
+        hotFixUI = UpdateScreen.FindScreenObject();
+    }
+
+    /// <summary>The running state, if one has been created.</summary>
+    public static LuaState? State => _luaState;
+
+    /// <summary>The Lua index lines read once per process (empty pieces kept).</summary>
+    public static IReadOnlyList<string>? LuaFiles => _luaFiles;
+
+    private static UpdateScreen Screen => new(hotFixUI);
+
+    /// <summary>The first boot of an update run's end.</summary>
+    public IEnumerator LoadStart()
+    {
+        Log.Info("LuaComponent ...... LoadStart()...........");
+        Screen.UpdateLabelProgress("游戏启动");
+        Screen.SetProgressMax(1);
+        Screen.SetProgressPrecent(0, requireReceiver: false);
+        if (IResourcesManager.Instance != null)
+        {
+            IResourcesManager.Instance.InitResMgr();
+        }
+        else
+        {
+            Log.Error("LoadStart: there is no resource manager; scripts cannot load assets.");
+        }
+
+        Screen.SetProgressPrecent(0.1f);
+        yield return null;
+
+        LoadLuaManifest();
+        Screen.SetProgressPrecent(0.2f);
+        yield return null;
+
+        _main!.StartTask(InitializeToLua());
+    }
+
+    /// <summary>Reads the Lua index once: the persistent copy, else the package copy.</summary>
+    public static void LoadLuaManifest()
+    {
+        if (_luaFiles is { Length: > 0 })
+        {
+            return;
+        }
+
+        string text;
+        var persistent = Application.PersistentDataPath + _luaManifest;
+        if (File.Exists(persistent))
+        {
+            text = File.ReadAllText(persistent);
+        }
+        else
+        {
+            using var request = new WebRequest(_wwwRequestPrefix + Application.StreamingAssetsPath + _luaManifest);
+            request.WaitBlocking();
+            text = request.text;
+            if (request.error != null)
+            {
+                Log.Error("LuaManifest.txt could not be read from the package: " + request.error);
+            }
+        }
+
+        _luaFiles = text.Split(['\r', '\n']);
+    }
+
+    /// <summary>Creates, starts and binds the Lua state, runs "Init.lua" and calls "_G.Start".</summary>
+    public static IEnumerator InitializeToLua()
+    {
+        _luaState = new LuaState();
+        if (!string.IsNullOrEmpty(_luaPath))
+        {
+            _luaState.AddSearchPath(_luaPath);
+        }
+
+        LoadLuaAssetBundles();
+        Screen.SetProgressPrecent(0.8f);
+        yield return null;
+
+        _luaState.Start();
+        yield return null;
+
+        LuaBinder.Bind(_luaState);
+        yield return null;
+
+        LuaBinder.InitDelegateConverters(_luaState);
+        yield return null;
+
+        LuaBinder.RegisterTaskHelpers(_luaState, _main!);
+        yield return null;
+
+        LuaCaller.Instance.Init(_luaState);
+        Screen.SetProgressPrecent(1);
+        yield return null;
+
+        LuaCaller.Instance.CallGameStart();
+    }
+
+    /// <summary>
+    /// Disposes the state, then boots a new one from the bundles already listed (moving the switch
+    /// screen's bar), or with <paramref name="isHotfix"/> hands over to a new update run.
+    /// </summary>
+    public IEnumerator ReLuaVM(SwitchAccUIBehavior? ui, bool isHotfix)
+    {
+        GameSession.Instance.Close();
+        yield return new WaitForSeconds(1);
+
+        _luaState?.Dispose();
+        if (isHotfix)
+        {
+            var main = GameObject.Find("ScriptRoot")?.GetComponent<Main>();
+            if (main == null)
+            {
+                Log.Error("ReLuaVM: no \"ScriptRoot\" with Main; the update run cannot restart.");
+                yield break;
+            }
+
+            main.RestartHotfix();
+            yield break;
+        }
+
+        ui?.UpdateSliderProgress(0.1f);
+        yield return null;
+
+        _luaState = new LuaState();
+        ui?.UpdateSliderProgress(0.2f);
+        yield return null;
+
+        LoadLuaAssetBundles();
+        ui?.UpdateSliderProgress(0.3f);
+        yield return null;
+
+        _luaState.Start();
+        ui?.UpdateSliderProgress(0.4f);
+        yield return null;
+
+        LuaBinder.Bind(_luaState);
+        ui?.UpdateSliderProgress(0.6f);
+        yield return null;
+
+        LuaBinder.InitDelegateConverters(_luaState);
+        ui?.UpdateSliderProgress(0.8f);
+        yield return null;
+
+        LuaCaller.Instance.Init(_luaState);
+        ui?.UpdateSliderProgress(1);
+        yield return null;
+
+        LuaCaller.Instance.CallGameStart();
+        if (ui != null && EngineObject.IsAlive(ui.cameraObj))
+        {
+            ui.cameraObj.SetActive(false);
+        }
+    }
+
+    /// <summary>Forgets the state and the index lines (tests boot many times in one process).</summary>
+    internal static void ResetForTests()
+    {
+        _luaState?.Dispose();
+        _luaState = null;
+        _luaFiles = null;
+        _main = null;
+        hotFixUI = null;
+    }
+
+    private static void LoadLuaAssetBundles()
+    {
+        var state = _luaState!;
+        state.Loader.BundleMode = true;
+        foreach (var line in _luaFiles ?? [])
+        {
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            var name = Hotfix.LuaBundleNames.BundleFileName(line);
+            try
+            {
+                state.Loader.AddBundle(line, IResourcesManager.LoadLuaCode(name));
+            }
+            catch (Exception e)
+            {
+                Log.Error(name + "：加载错误");
+                Log.Exception(e, name);
+            }
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using Net.Sockets;
+
+/// <summary>
+/// The session's socket client: connection records become session states. A <c>Close</c> record changes
+/// no state, so after a framing violation the state stays <c>CONNECTED</c> while no socket is left.
+/// </summary>
+public class GameClientProxy : GameClient
+{
+    /// <exception cref="FormatException"><paramref name="ip"/> is not a numeric address.</exception>
+    public GameClientProxy(string ip, int port, int sendingMessageInterval)
+        : base(ip, port, sendingMessageInterval)
+    {
+    }
+
+    public event GameSessionStateChanged? OnGameSessionStateChangedEvent;
+
+    public override void OnConnect(Network network, NetworkEventArgs args)
+    {
+        base.OnConnect(network, args);
+        OnGameSessionStateChangedEvent?.Invoke(GameSessionState.CONNECTED);
+    }
+
+    public override void OnConnectFailed(Network network, NetworkEventArgs args)
+    {
+        base.OnConnectFailed(network, args);
+        OnGameSessionStateChangedEvent?.Invoke(GameSessionState.CONNECT_FAILED);
+    }
+
+    public override void OnDisconnect(Network network, NetworkEventArgs args)
+    {
+        base.OnDisconnect(network, args);
+        OnGameSessionStateChangedEvent?.Invoke(GameSessionState.DISCONNECT);
+    }
+}

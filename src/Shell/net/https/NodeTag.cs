@@ -1,0 +1,6 @@
+namespace Net.Https;
+
+public enum NodeTag
+{
+    Untagged = 0,
+}

@@ -1,0 +1,97 @@
+using Engine.Assets;
+using Engine.Core;
+using Engine.Platform;
+using Engine.Web;
+
+/// <summary>
+/// The scripts' asset API on the object "IResMgr". This part holds what the Lua boot needs: the Lua
+/// bundle folders and <see cref="LoadLuaCode"/>.
+/// </summary>
+public sealed partial class IResourcesManager : Behaviour
+{
+    public static IResourcesManager? Instance;
+
+    /// <summary>The Lua bundle folder in the package folder.</summary>
+    public static string? streamPath;
+
+    /// <summary>The Lua bundle folder in the persistent data folder.</summary>
+    public static string? persPath;
+
+    public readonly string[] cantDelete = ["mainuibehavior", "uirootbehavior", "uilayoutbehavior", "heroteamuibehavior", "chatuibehavior"];
+
+    /// <summary>
+    /// The platform folder of the Lua bundles. On Android it is the platform's name, as the update driver's
+    /// download folder is. Elsewhere the platform's name would point the loader at a folder nothing ever
+    /// writes to (downloads always go below "AssetBundles/Android/"), so the download folder wins there too.
+    /// </summary>
+    public static string LuaBundlePlatformFolder => Provider.Platform == "Android" ? Provider.Platform : "Android";
+
+    public override void Awake()
+    {
+        Instance = this;
+        streamPath = PackageLuaFolder();
+        persPath = PersistentLuaFolder();
+    }
+
+    /// <summary>Initialises the asset loader service; called once per boot by the Lua loader.</summary>
+    public void InitResMgr()
+    {
+        InitAssetLoaders();
+    }
+
+    /// <summary>
+    /// Reads one Lua bundle: the persistent copy when it exists, else the package copy; every byte is
+    /// combined with the scramble key, and the result is opened as a bundle (none when it is not one).
+    /// </summary>
+    public static AssetBundle? LoadLuaCode(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+
+        // Bundle names come from the downloaded index: they must stay inside the Lua bundle folder.
+        if (!IsInsideFolder(name))
+        {
+            Log.Error($"LoadLuaCode: \"{name}\" is not a bundle name inside the Lua bundle folder.");
+            return null;
+        }
+
+        byte[] bytes;
+        var persistent = (persPath ?? PersistentLuaFolder()) + name;
+        if (File.Exists(persistent))
+        {
+            bytes = File.ReadAllBytes(persistent);
+        }
+        else
+        {
+            using var request = new WebRequest((streamPath ?? PackageLuaFolder()) + name);
+            request.WaitBlocking();
+            bytes = request.bytes;
+            if (request.error != null)
+            {
+                Log.Warning($"LoadLuaCode: {name}: {request.error}");
+            }
+        }
+
+        if (bytes.Length == 0)
+        {
+            return null;
+        }
+
+        var key = BuildSettings.ScrambleKey;
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] ^= key;
+        }
+
+        return AssetBundle.LoadFromMemory(bytes, name);
+    }
+
+    internal static string PackageLuaFolder() => Application.StreamingAssetsPath + "/AssetBundles/" + LuaBundlePlatformFolder + "/lua/";
+
+    internal static string PersistentLuaFolder() => Application.PersistentDataPath + "/AssetBundles/" + LuaBundlePlatformFolder + "/lua/";
+
+    private static bool IsInsideFolder(string name) =>
+        name.Length > 0 && !Path.IsPathRooted(name) && name.IndexOfAny(['\\', ':', '\0']) < 0
+        && !name.Split('/').Any(piece => piece is "." or "..");
+
+    partial void InitAssetLoaders();
+}

@@ -1,0 +1,63 @@
+using Engine.Core;
+using LuaBinding.Tests.Infrastructure;
+
+namespace LuaBinding.Tests;
+
+public class EngineObjectTests : EngineLuaTest
+{
+    public EngineObjectTests()
+    {
+        State.Class<GameObject>("Engine.GameObject")
+            .Constructor((string name) => new GameObject(name))
+            .Property("name", g => g.Name, (g, v) => g.Name = v)
+            .Method("SetActive", (GameObject g, bool v) => g.SetActive(v))
+            .StaticMethod("Destroy", (GameObject g) => EngineObject.DestroyImmediate(g))
+            .Register();
+        State.Class<Holder>("Holder")
+            .Constructor(() => new Holder())
+            .Property("target", h => h.Target, (h, v) => h.Target = v)
+            .Method("Pass", (Holder h, LuaFunction f) => f.Call(h.Target))
+            .Register();
+    }
+
+    public sealed class Holder
+    {
+        public GameObject? Target { get; set; }
+    }
+
+    [Fact]
+    public void DestroyedObjectCrossesIntoLuaAsNil()
+    {
+        Assert.Equal("true|true|nil", State.DoString<string>("""
+            local h = Holder.New()
+            local go = Engine.GameObject.New('box')
+            h.target = go
+            local before = h.target == go
+            Engine.GameObject.Destroy(go)
+            local seen
+            h:Pass(function(x) seen = x end)
+            return tostring(before) .. '|' .. tostring(h.target == nil) .. '|' .. tostring(seen)
+            """));
+    }
+
+    [Fact]
+    public void HeldReferenceToADestroyedObjectIsNullAndRaisesOnAccess()
+    {
+        State.DoString("go = Engine.GameObject.New('kept') other = Engine.GameObject.New('other')");
+        State.DoString("Engine.GameObject.Destroy(go) Engine.GameObject.Destroy(other)");
+        Assert.True(State.DoString<bool>("return IsNull(go) and IsNull(nil) and not IsNull(Holder.New())"));
+        Assert.True(State.DoString<bool>("return go == other"));
+        Assert.Equal("null", State.DoString<string>("return tostring(go)"));
+        var e = Assert.Throws<LuaException>(() => State.DoString("go:SetActive(false)"));
+        Assert.Contains("'Engine.GameObject.SetActive' called on a destroyed GameObject", e.Message);
+        Assert.Contains("called on a destroyed GameObject", Assert.Throws<LuaException>(() => State.DoString("local n = go.name")).Message);
+    }
+
+    [Fact]
+    public void LiveObjectsCompareByIdentity() =>
+        Assert.Equal("true|false", State.DoString<string>("""
+            local a, b = Engine.GameObject.New('a'), Engine.GameObject.New('b')
+            local h = Holder.New() h.target = a
+            return tostring(h.target == a) .. '|' .. tostring(a == b)
+            """));
+}

@@ -1,0 +1,159 @@
+using Engine.Assets;
+using Engine.Backends.Headless;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Platform;
+
+namespace Shell.Tests.App;
+
+/// <summary>
+/// A headless engine world with the objects start-up relies on ("Root" → "ScriptRoot", "IResMgr",
+/// "HotFixCanvas" → "HotFixUI" with a recording screen), its own temporary folders, a log recorder,
+/// and helpers that put scrambled Lua bundles and a Lua index into the package or persistent folder.
+/// The shell's process-wide state is put back to its first-start values.
+/// </summary>
+public sealed class ShellWorld : IDisposable
+{
+    private readonly Log.LogCallback _recorder;
+    private readonly string _serverPath = GlobalDefine.serverPath;
+
+    public ShellWorld(bool isEditor = true, RuntimePlatform platform = RuntimePlatform.Android, NetworkReachability? reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "shell-world-" + Guid.NewGuid().ToString("N"));
+        Backend = new HeadlessBackend(0.02, 640, 360);
+        Loop = EngineLoop.CreateHeadless(Backend, new EngineSettings
+        {
+            DataRoot = Root,
+            FixedFrameTime = 0.02,
+            Headless = true,
+            IsEditor = isEditor,
+            Platform = platform,
+            Reachability = reachability,
+        });
+        Main.ResetForTests();
+        LuaComponent.ResetForTests();
+        Provider.Provide(null, null, null, null, null);
+        IResourcesManager.Instance = null;
+        IResourcesManager.streamPath = null;
+        IResourcesManager.persPath = null;
+        _recorder = (message, _, type) =>
+        {
+            lock (Logged)
+            {
+                Logged.Add((type, message));
+            }
+        };
+        Log.MessageReceived += _recorder;
+    }
+
+    public string Root { get; }
+
+    public HeadlessBackend Backend { get; }
+
+    public EngineLoop Loop { get; }
+
+    public List<(LogType Type, string Message)> Logged { get; } = new();
+
+    public GameObject? ScriptRoot { get; private set; }
+
+    public Main? Main { get; private set; }
+
+    public FakeUpdateScreen? Screen { get; private set; }
+
+    public string PackageLuaFolder => Application.StreamingAssetsPath + "/AssetBundles/Android/lua/";
+
+    public string PersistentLuaFolder => Application.PersistentDataPath + "/AssetBundles/Android/lua/";
+
+    public List<string> Messages(LogType type)
+    {
+        lock (Logged)
+        {
+            return Logged.Where(l => l.Type == type).Select(l => l.Message).ToList();
+        }
+    }
+
+    public bool HasLogged(string message)
+    {
+        lock (Logged)
+        {
+            return Logged.Exists(l => l.Message == message);
+        }
+    }
+
+    /// <summary>Lays out the start scene's objects; Main last, as the scene file does.</summary>
+    public Main BuildStartScene(bool withMain = true)
+    {
+        var root = new GameObject("Root");
+        var iResMgr = new GameObject("IResMgr");
+        iResMgr.Transform.SetParent(root.Transform, false);
+        iResMgr.AddComponent<IResourcesManager>();
+        var canvas = new GameObject("HotFixCanvas");
+        var screen = new GameObject("HotFixUI", typeof(RectTransform));
+        screen.Transform.SetParent(canvas.Transform, false);
+        Screen = screen.AddComponent<FakeUpdateScreen>();
+        ScriptRoot = new GameObject("ScriptRoot");
+        ScriptRoot.Transform.SetParent(root.Transform, false);
+        if (withMain)
+        {
+            Main = ScriptRoot.AddComponent<Main>();
+        }
+
+        return Main!;
+    }
+
+    /// <summary>Writes each script as a scrambled Lua bundle and the index listing the lines in order.</summary>
+    public void WriteScripts(bool persistent, string? manifestText, params (string Line, string Source)[] scripts)
+    {
+        var folder = persistent ? PersistentLuaFolder : PackageLuaFolder;
+        foreach (var (line, source) in scripts)
+        {
+            var bytes = new AssetBundleWriter().AddText(global::Hotfix.LuaBundleNames.AssetName(line), source).ToArray();
+            for (var i = 0; i < bytes.Length; i++)
+            {
+                bytes[i] ^= BuildSettings.ScrambleKey;
+            }
+
+            var path = folder + global::Hotfix.LuaBundleNames.BundleFileName(line);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+
+        var index = (persistent ? Application.PersistentDataPath : Application.StreamingAssetsPath) + "/AssetBundles/LuaManifest.txt";
+        Directory.CreateDirectory(Path.GetDirectoryName(index)!);
+        File.WriteAllText(index, manifestText ?? string.Join("\n", scripts.Select(s => s.Line)));
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Loop.RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds (bounded), sleeping a little so network replies can arrive.</summary>
+    public bool FramesUntil(Func<bool> done, int maxFrames = 1000)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++)
+        {
+            Loop.RunFrame();
+            Thread.Sleep(2);
+        }
+
+        return done();
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= _recorder;
+        GlobalDefine.serverPath = _serverPath;
+        LuaComponent.ResetForTests();
+        Loop.Dispose();
+        Main.ResetForTests();
+        Provider.Provide(null, null, null, null, null);
+        if (Directory.Exists(Root))
+        {
+            Directory.Delete(Root, true);
+        }
+    }
+}
