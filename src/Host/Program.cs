@@ -32,9 +32,10 @@ public static class Program
         var editor = new Option<bool>("--editor") { Description = "Run as in the editor (the package copies of the scripts, no update)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to this PNG file." };
         var font = new Option<string?>("--font") { Description = "Font file (.ttf/.otf/.ttc) to draw text with, before the system's fonts." };
+        var demo = new Option<bool>("--demo") { Description = "Show the engine's UI demo scene instead of the game (checks the window, fonts and drawing)." };
 
         var run = new Command("run", "Start the client (the default command).");
-        foreach (var option in new Option[] { headless, frames, data, platform, editor, screenshot, font })
+        foreach (var option in new Option[] { headless, frames, data, platform, editor, screenshot, font, demo })
         {
             run.Options.Add(option);
         }
@@ -51,6 +52,7 @@ public static class Program
                 Editor = r.GetValue(editor),
                 Screenshot = r.GetValue(screenshot),
                 Font = r.GetValue(font),
+                Demo = r.GetValue(demo),
             };
             return new HostRunner(options).Run();
         }
