@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// Immediate line segments drawn after the scene (from OnPostRender): <see cref="Begin"/> with
 /// <see cref="LINES"/>, a colour, vertex pairs (each two consecutive vertices make one segment),
 /// <see cref="End"/>. Vertices are world points seen through <see cref="Camera.Main"/> (else the first enabled camera), or screen
-/// pixels after <see cref="LoadPixelMatrix"/> (until <see cref="PopMatrix"/> or the next frame's first Begin).
+/// pixels after <see cref="LoadPixelMatrix"/> (until <see cref="PopMatrix"/>).
 /// </summary>
 public static class GL
 {
