@@ -88,6 +88,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     internal void UpdateTransition()
     {
+        // Also found here: a subclass's Awake may not call this one's.
+        TargetGraphic ??= GetComponent<Graphic>();
         if (TargetGraphic is not { } g || !EngineObject.IsAlive(g))
         {
             return;
