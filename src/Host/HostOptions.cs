@@ -21,9 +21,6 @@ public sealed record HostOptions
     /// <summary>A PNG written from the last frame.</summary>
     public string? Screenshot { get; init; }
 
-    /// <summary>Show the engine's UI demo scene instead of the shell's start scene (checks window, fonts and drawing).</summary>
-    public bool Demo { get; init; }
-
     /// <summary>A font file used before the fonts found on the system.</summary>
     public string? Font { get; init; }
 

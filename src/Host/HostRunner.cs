@@ -10,8 +10,7 @@ namespace Host;
 /// <summary>
 /// Runs the engine for `orvane run`: picks the backend, opens it, lays out the start scene,
 /// runs the frames and takes the screenshot of the last frame. The start scene is the shell's
-/// (<see cref="ShellStart"/>), or with --demo the engine's <see cref="DemoScene"/>; tests may put
-/// another in <see cref="StartScene"/>.
+/// (<see cref="ShellStart"/>); `orvane demo` and tests may put another in <see cref="StartScene"/>.
 /// </summary>
 public sealed class HostRunner
 {
@@ -26,17 +25,7 @@ public sealed class HostRunner
     }
 
     /// <summary>Lays out the first scene once the loop exists.</summary>
-    public Action<EngineLoop, HostOptions> StartScene { get; set; } = static (loop, options) =>
-    {
-        if (options.Demo)
-        {
-            DemoScene.Build();
-        }
-        else
-        {
-            ShellStart.Build(loop, options);
-        }
-    };
+    public Action<EngineLoop, HostOptions> StartScene { get; set; } = ShellStart.Build;
 
     /// <summary>Runs until the window closes, a quit, or the frame count; returns the process exit code.</summary>
     public int Run(TextWriter? error = null)

@@ -32,15 +32,14 @@ public static class Program
         var editor = new Option<bool>("--editor") { Description = "Run as in the editor (the package copies of the scripts, no update)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to this PNG file." };
         var font = new Option<string?>("--font") { Description = "Font file (.ttf/.otf/.ttc) to draw text with, before the system's fonts." };
-        var demo = new Option<bool>("--demo") { Description = "Show the engine's UI demo scene instead of the game (checks the window, fonts and drawing)." };
 
         var run = new Command("run", "Start the client (the default command).");
-        foreach (var option in new Option[] { headless, frames, data, platform, editor, screenshot, font, demo })
+        foreach (var option in new Option[] { headless, frames, data, platform, editor, screenshot, font })
         {
             run.Options.Add(option);
         }
 
-        int Action(ParseResult r)
+        HostOptions Read(ParseResult r)
         {
             var name = r.GetValue(platform);
             var options = new HostOptions
@@ -52,14 +51,25 @@ public static class Program
                 Editor = r.GetValue(editor),
                 Screenshot = r.GetValue(screenshot),
                 Font = r.GetValue(font),
-                Demo = r.GetValue(demo),
             };
-            return new HostRunner(options).Run();
+            return options;
         }
 
+        int Action(ParseResult r) => new HostRunner(Read(r)).Run();
+
         run.SetAction(Action);
+
+        // The engine's own UI controls without the shell: a quick check that the window, fonts and drawing work.
+        var demo = new Command("demo", "Show the engine's demo scene (a filling progress bar, a Chinese label, a button) instead of the game.");
+        foreach (var option in run.Options)
+        {
+            demo.Options.Add(option);
+        }
+
+        demo.SetAction(r => new HostRunner(Read(r)) { StartScene = (_, _) => DemoScene.Build() }.Run());
         var root = new RootCommand("orvane: the Orvane client shell.");
         root.Subcommands.Add(run);
+        root.Subcommands.Add(demo);
         foreach (var option in run.Options)
         {
             root.Options.Add(option);
