@@ -126,6 +126,9 @@ public sealed class LuaCaller
     /// </summary>
     public static Func<GameObject, LuaState, Behaviour?>? FramePumpFactory { get; set; }
 
+    /// <summary>The frame pump of the current state on the script root, if one was made.</summary>
+    public Behaviour? FramePump => _luaLooper;
+
     /// <summary>The state given to the last <see cref="Init"/>.</summary>
     public LuaState? State => _luaState;
 

@@ -9,6 +9,7 @@ internal static class IResourcesManagerBinding
         state.Class<IResourcesManager>("IResourcesManager")
             .StaticProperty("Instance", () => IResourcesManager.Instance, v => IResourcesManager.Instance = v)
             .Method("InitResMgr", m => m.InitResMgr())
+            .Method<bool>("ReStartRelease", m => m.ReStartRelease())
             .StaticMethod<string, AssetBundle?>("LoadLuaCode", IResourcesManager.LoadLuaCode)
             .Register();
     }

@@ -16,6 +16,7 @@ public static class LuaBinder
         EngineClassBindings.Register(state);
         ProviderBinding.Register(state);
         IResourcesManagerBinding.Register(state);
+        AccountSwitchBinding.Register(state);
         Action<LuaState>[] extra;
         lock (Extra)
         {
