@@ -18,6 +18,7 @@ public sealed class ClassBuilder<T>
     private readonly Dictionary<string, LuaInvoker> _setters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaInvoker> _staticGetters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaInvoker> _staticSetters = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LuaInvoker> _meta = new(StringComparer.Ordinal);
     private LuaInvoker? _indexGet;
     private LuaInvoker? _indexSet;
     private bool _noEq;
@@ -195,6 +196,19 @@ public sealed class ClassBuilder<T>
         return this;
     }
 
+    /// <summary>A metamethod such as "__add" or "__mul"; the body reads both operands as arguments 1 and 2.</summary>
+    public ClassBuilder<T> MetaMethod(string name, LuaInvoker body)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(body);
+        _meta[name] = body;
+        return this;
+    }
+
+    /// <summary>A binary operator metamethod over two values of T.</summary>
+    public ClassBuilder<T> Operator(string name, Func<T, T, T> op) =>
+        MetaMethod(name, c => c.Return(op(c.Arg<T>(1), c.Arg<T>(2))));
+
     /// <summary>Leaves out "__eq" (identity still compares equal through the one-userdata rule).</summary>
     public ClassBuilder<T> WithoutEquality()
     {
@@ -259,6 +273,12 @@ public sealed class ClassBuilder<T>
         {
             _state.PushRawFunction(L, new LuaMember(_path + "[]=", true, typeof(T), [new LuaOverload([typeof(int), typeof(object)], _indexSet)]));
             LuaStrings.RawSetField(L, -2, "__newindexer");
+        }
+
+        foreach (var (name, body) in _meta)
+        {
+            _state.PushFunction(L, new LuaMember(_path + "." + name, false, null, [new LuaOverload(null, body)]), singleResult: true);
+            LuaStrings.RawSetField(L, -2, name);
         }
 
         LuaApi.lua_pushvalue(L, -1);

@@ -72,6 +72,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal int TracebackRef { get; private set; }
 
+    /// <summary>How many C# members called from Lua are running right now.</summary>
+    internal int NativeDepth { get; set; }
+
     internal int BinderRef { get; private set; }
 
     internal int WrapRef { get; private set; }
@@ -139,7 +142,11 @@ public sealed unsafe partial class LuaState : IDisposable
         var L = _l;
         var top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, TracebackRef);
-        LuaApi.lua_getglobal(L, (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference("require\0"u8)));
+        // Raw lookup: a metatable on _G (a "strict" module) must not run outside a protected call.
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.RidxGlobals);
+        LuaStrings.RawGetField(L, -1, "require");
+        LuaApi.lua_rotate(L, -2, 1);
+        LuaApi.Pop(L, 1);
         LuaStrings.Push(L, moduleName);
         PCallOrThrow(L, top, 1, 0);
         LuaApi.lua_settop(L, top);
@@ -223,6 +230,12 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
 
+        if (NativeDepth > 0)
+        {
+            // Closing the state under its own running frames would free the stack they run on.
+            throw new InvalidOperationException("A Lua state cannot be disposed from inside a call that Lua made into C#; dispose it after the call returns (for example on the next frame).");
+        }
+
         foreach (var handle in _handles.ToArray())
         {
             handle.Detach();
@@ -287,6 +300,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes C# function into Lua, wrapped so that its errors are raised by Lua.</summary>
     internal void PushFunction(IntPtr L, LuaMember member, bool singleResult)
     {
+        if (RaiseTrampoline.Address != IntPtr.Zero)
+        {
+            PushRaisingFunction(L, member);
+            return;
+        }
+
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, singleResult ? Wrap1Ref : WrapRef);
         PushRawFunction(L, member);
         LuaApi.PCall(L, 1, 1, 0);
@@ -295,12 +314,31 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes a member wrapped for exactly <paramref name="arity"/> Lua arguments (self included).</summary>
     internal void PushFixedFunction(IntPtr L, LuaMember member, int arity)
     {
+        if (RaiseTrampoline.Address != IntPtr.Zero)
+        {
+            PushRaisingFunction(L, member);
+            return;
+        }
+
         PushBinder(L, "fixed");
         LuaApi.lua_rawgeti(L, -1, arity);
         LuaApi.lua_rotate(L, -2, 1);
         LuaApi.Pop(L, 1);
         PushRawFunction(L, member);
         LuaApi.PCall(L, 1, 1, 0);
+    }
+
+    /// <summary>Pushes a C closure that raises its own errors (through the trampoline): no Lua wrapper needed.</summary>
+    private void PushRaisingFunction(IntPtr L, LuaMember member)
+    {
+        if (member.Id < 0)
+        {
+            member.Id = Members.Count;
+            Members.Add(member);
+        }
+
+        LuaApi.lua_pushinteger(L, member.Id);
+        LuaApi.lua_pushcclosure(L, RaiseTrampoline.Address, 1);
     }
 
     /// <summary>Pushes the bare C closure of a member (it returns ErrorMarker, message on failure).</summary>

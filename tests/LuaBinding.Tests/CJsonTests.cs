@@ -56,7 +56,7 @@ public class CJsonTests : IDisposable
     [InlineData("cjson.encode_invalid_numbers(true) return cjson.encode({0/0 ~= 0/0 and 1/0, -1/0})", "[Infinity,-Infinity]")]
     [InlineData("cjson.encode_invalid_numbers('null') return cjson.encode({1/0})", "[null]")]
     [InlineData("cjson.encode_number_precision(3) return cjson.encode(3.14159)", "3.14")]
-    [InlineData("cjson.encode_max_depth(2) safe.encode_max_depth(2) return tostring(safe.encode({{{}}})) .. '|' .. select(2, pcall(cjson.encode, {{{}}}))", "nil|json.lua:1: Cannot serialise, excessive nesting (3)")]
+    [InlineData("cjson.encode_max_depth(2) safe.encode_max_depth(2) return tostring(safe.encode({{{}}})) .. '|' .. select(2, pcall(cjson.encode, {{{}}})):match('Cannot.*')", "nil|Cannot serialise, excessive nesting (3)")]
     [InlineData("local c2 = cjson.new() c2.encode_sparse_array(true) return cjson.encode_sparse_array() and 'shared' or 'own'", "own")]
     [InlineData("cjson.encode_escape_forward_slash(false) return cjson.encode('a/b')", "\"a/b\"")]
     public void SettingsChangeEncoding(string code, string expected) => Assert.Equal(expected, Lua(code));

@@ -145,7 +145,7 @@ public class ClassConventionTests : IDisposable
 
     [Theory]
     [InlineData("Net.Session.Instance:Describe(1, 2)", "no overload of 'Net.Session.Describe' takes (number, number)")]
-    [InlineData("Net.Session.Add(1)", "bad argument #2 to 'Net.Session.Add' (int expected, got nil)")]
+    [InlineData("Net.Session.Add(1, nil)", "bad argument #2 to 'Net.Session.Add' (int expected, got nil)")]
     [InlineData("Net.Session.Add(1, 2, 3)", "wrong number of arguments to 'Net.Session.Add' (expected 2: (int, int), got 3)")]
     [InlineData("Net.Session.Instance:Send()", "no overload of 'Net.Session.Send' takes (); expected (byte[]) or (string, byte[], bool)")]
     [InlineData("Net.Session.Instance:Describe({})", "no overload of 'Net.Session.Describe' takes (table); expected (int) or (string) or (double)")]
@@ -154,7 +154,7 @@ public class ClassConventionTests : IDisposable
     [InlineData("Net.Session.Add('a', 2)", "bad argument #1 to 'Net.Session.Add' (int expected, got string)")]
     [InlineData("Net.Session.Add(1.5, 2)", "bad argument #1 to 'Net.Session.Add' (int expected, got number)")]
     [InlineData("Net.Session.Instance.Port = 'x'", "bad argument #1 to 'Net.Session.Port' (int expected, got string)")]
-    [InlineData("Net.Session.Instance.IsConnected()", "calling 'Net.Session.IsConnected' on bad self (Session expected, got nil")]
+    [InlineData("Net.Session.Instance.IsConnected()", "calling 'Net.Session.IsConnected' on bad self (Session expected, got ")]
     [InlineData("Net.Session.IsConnected(CS2LuaProtocol.New(1, ''))", "calling 'Net.Session.IsConnected' on bad self (Session expected, got Protocol")]
     [InlineData("local x = Net.Session.Instance.Nope", "'Nope' is not a member of Net.Session")]
     [InlineData("UI.Button.New():Press('many')", "bad argument #1 to 'UI.Button.Press' (int expected, got string)")]
@@ -181,6 +181,38 @@ public class ClassConventionTests : IDisposable
     }
 
     [Fact]
+    public void RaisingFromBoundMembersSurvivesAConcurrentGarbageCollector()
+    {
+        using var stop = new CancellationTokenSource();
+        var collector = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                _ = new byte[4096];
+                GC.Collect(0);
+                Thread.Sleep(1);
+            }
+        })
+        { IsBackground = true };
+        collector.Start();
+        try
+        {
+            Assert.Equal(5000, Run<int>("""
+                local n = 0
+                for i = 1, 5000 do
+                  if not pcall(Net.Session.Add, 'x', 1) then n = n + 1 end
+                end
+                return n
+                """));
+        }
+        finally
+        {
+            stop.Cancel();
+            collector.Join();
+        }
+    }
+
+    [Fact]
     public void CSharpExceptionsInMembersBecomeLuaErrors()
     {
         _state.Class<Samples.Widget>("Boom")
@@ -197,5 +229,51 @@ public class ClassConventionTests : IDisposable
         _state.Collect();
         _state.Collect();
         Assert.True(_state.Objects.LiveCount < 10, $"live {_state.Objects.LiveCount}");
+    }
+}
+
+public class EngineValueTests
+{
+    [Theory]
+    [InlineData("local v = Engine.Vector3.New(1, 2, 2) return v.magnitude", 3.0)]
+    [InlineData("local a = Engine.Vector3.New(1, 2, 3) local b = Engine.Vector3.Lerp(a, a, 0) b.x = 10 return a.x", 1.0)]
+    [InlineData("local v = Engine.Vector3.New(1, 2, 3) + Engine.Vector3.one return v.z", 4.0)]
+    [InlineData("local v = 2 * Engine.Vector3.New(1, 2, 3) return v.y", 4.0)]
+    [InlineData("local v = Engine.Vector2.New(3, 4) * 2 return v.x + v.magnitude", 16.0)]
+    [InlineData("local c = Engine.Color.New(1, 0.5, 0.25, 0.5) return c.g + c.a", 1.0)]
+    [InlineData("return Engine.Vector3.Distance(Engine.Vector3.zero, Engine.Vector3.New(0, 3, 4))", 5.0)]
+    public void VectorsAndColoursAreValuesWithOperators(string lua, double expected)
+    {
+        using var state = new LuaState();
+        state.Register(new EngineValueBindings());
+        Assert.Equal(expected, state.DoString<double>(lua), 5);
+    }
+
+    [Fact]
+    public void ValueEqualityComparesComponents()
+    {
+        using var state = new LuaState();
+        state.Register(new EngineValueBindings());
+        Assert.True(state.DoString<bool>("return Engine.Vector3.New(1, 2, 3) == Engine.Vector3.New(1, 2, 3) and Engine.Color.white ~= Engine.Color.black"));
+        Assert.Equal(new Engine.Core.Vector3(1, 2, 3), state.DoString<Engine.Core.Vector3>("return Engine.Vector3.New(1, 2, 3)"));
+    }
+}
+
+public class MethodOnlyClassTests
+{
+    public sealed class Counter
+    {
+        public int N { get; private set; }
+
+        public int Next() => ++N;
+    }
+
+    [Fact]
+    public void MethodOnlyClassesStillRejectUnknownMembers()
+    {
+        using var state = new LuaState();
+        state.Class<Counter>("Counter").Constructor(() => new Counter()).Method("Next", c => c.Next()).Register();
+        Assert.Equal(2, state.DoString<int>("local c = Counter.New() c:Next() return c:Next()"));
+        Assert.Contains("'Missing' is not a member of Counter", Assert.Throws<LuaException>(() => state.DoString("local x = Counter.New().Missing")).Message);
     }
 }

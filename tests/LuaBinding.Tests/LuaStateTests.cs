@@ -167,3 +167,75 @@ public class LuaStateTests
         fn();
     }
 }
+
+public class DelegateTests
+{
+    public delegate int Twice(int x);
+
+    public delegate void WithRef(ref int x);
+
+    [Fact]
+    public void LuaFunctionsBecomeDelegatesOfTheWantedSignature()
+    {
+        using var state = new LuaState();
+        Assert.Equal(10, state.DoString<Func<int, int>>("return function(x) return x * 2 end")!(5));
+        Assert.Equal(14, state.DoString<Twice>("return function(x) return x * 2 end")!(7));
+        Assert.Equal("a-1-True", state.DoString<Func<string, int, bool, string>>("return function(a, b, c) return a .. '-' .. b .. '-' .. tostring(c):gsub('^t', 'T') end")!("a", 1, true));
+        var seen = new List<string>();
+        state.SetGlobal("sink", (Action<string>)seen.Add);
+        state.DoString<Action<string>>("return function(s) end")!("x");
+    }
+
+    [Fact]
+    public void OneDelegatePerFunctionAndType()
+    {
+        using var state = new LuaState();
+        state.DoString("f = function() end");
+        var a = state.GetGlobal<Action>("f");
+        var b = state.GetGlobal<Action>("f");
+        Assert.Same(a, b);
+        Assert.NotSame(a, state.GetGlobal<Samples_VoidLike>("f"));
+        Assert.Equal(2, LuaDelegates.CachedCount(state));
+    }
+
+    public delegate void Samples_VoidLike();
+
+    [Fact]
+    public void DelegatesWithRefParametersNeedARegisteredFactory()
+    {
+        using var state = new LuaState();
+        Assert.Throws<NotSupportedException>(() => state.DoString<WithRef>("return function() end"));
+        LuaDelegates.Register<WithRef>(fn => (ref int x) => x = fn.Invoke<int, int>(x));
+        var d = state.DoString<WithRef>("return function(x) return x + 1 end")!;
+        var v = 1;
+        d(ref v);
+        Assert.Equal(2, v);
+    }
+
+    [Fact]
+    public void ErrorInsideADelegateReachesTheCaller()
+    {
+        using var state = new LuaState();
+        var d = state.DoString<Action>("return function() error('from delegate') end")!;
+        Assert.Contains("from delegate", Assert.Throws<LuaException>(() => d()).Message);
+    }
+}
+
+public class DisposeFromInsideTests
+{
+    [Fact]
+    public void DisposingAStateFromInsideItsOwnCallIsRefusedWithALuaError()
+    {
+        var state = new LuaState();
+        state.RegisterFunction("KillState", c =>
+        {
+            c.State.Dispose();
+            return 0;
+        });
+        var e = Assert.Throws<LuaException>(() => state.DoString("KillState()"));
+        Assert.Contains("cannot be disposed from inside a call", e.Message);
+        Assert.False(state.IsDisposed);
+        state.Dispose();
+        Assert.True(state.IsDisposed);
+    }
+}

@@ -19,16 +19,22 @@ public static class FontLocator
     /// <summary>The fonts of the fallback chain, in order (each covers what the ones before lack).</summary>
     public static List<FontFile> FindChain(string? overridePath)
     {
-        var chain = new List<FontFile>();
-        if (!string.IsNullOrEmpty(overridePath))
-        {
-            TryAdd(chain, overridePath, "the chosen font");
-        }
-
         var latin = Match("DejaVu Sans");
         if (latin is null && File.Exists(LatinFallbackPath))
         {
             latin = LatinFallbackPath;
+        }
+
+        return FindChain(overridePath, latin, CjkCandidates());
+    }
+
+    /// <summary>The chain from the chosen font, a Latin font and candidate CJK fonts (tried in order until one has Chinese glyphs).</summary>
+    internal static List<FontFile> FindChain(string? overridePath, string? latin, IEnumerable<string> cjkCandidates)
+    {
+        var chain = new List<FontFile>();
+        if (!string.IsNullOrEmpty(overridePath))
+        {
+            TryAdd(chain, overridePath, "the chosen font");
         }
 
         if (latin is not null && !chain.Exists(f => f.Path == latin))
@@ -38,7 +44,7 @@ public static class FontLocator
 
         if (!chain.Exists(f => f.HasGlyph('中')))
         {
-            foreach (var candidate in CjkCandidates())
+            foreach (var candidate in cjkCandidates)
             {
                 if (chain.Exists(f => f.Path == candidate))
                 {

@@ -9,7 +9,8 @@ namespace Engine.UI;
 /// do not block), then sends pointer enter/exit, down/up/click and begin-drag/drag/end-drag.
 /// Presses go to the nearest object at or above the hit one that handles them; the drag goes to
 /// the nearest that handles drags (so a drag that starts on a button inside a scroll view
-/// scrolls it), and starts once the pointer has moved <see cref="PixelDragThreshold"/> pixels.
+/// scrolls it), and starts once the pointer has moved <see cref="PixelDragThreshold"/> pixels;
+/// a press that became a drag ends in no click.
 /// The most recently enabled event system is the <see cref="Current"/> one.
 /// </summary>
 public sealed class EventSystem : Behaviour
@@ -218,11 +219,12 @@ public sealed class EventSystem : Behaviour
             return;
         }
 
-        // Once a drag runs, the press no longer ends in a click of another object.
+        // Once a drag runs the press ends in no click; a pressed object that does not handle
+        // the drag is released now (its up event), one that does gets its up at the release.
+        p.EligibleForClick = false;
         if (p.PointerPress is { } press && !ReferenceEquals(press, drag))
         {
             ExecuteEvents.Execute<IPointerUpHandler>(press, p, static (h, d) => h.OnPointerUp(d));
-            p.EligibleForClick = false;
             p.PointerPress = null;
             p.RawPointerPress = null;
         }

@@ -9,9 +9,11 @@ namespace Engine.UI;
 /// A text label (UTF-8 strings, Chinese included) drawn in the rectangle with the screen's
 /// font. Font size is in canvas units; <see cref="Wrap"/> breaks lines at the rectangle's width.
 /// </summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ILayoutElement
 {
     private string _content = string.Empty;
+    private List<GlyphPlacement>? _layout;
+    private LayoutKey _layoutKey;
 
     public Text()
     {
@@ -52,9 +54,19 @@ public sealed class Text : Graphic
         var local = RectTransform.Rect;
         var scale = local.height > 0f ? dest.height / local.height : Transform.LossyScale.y;
         var size = FontSize * scale;
-        foreach (var glyph in TextLayout.Layout(_content, graphics.Font, size, dest, Alignment, Wrap))
+        var key = new LayoutKey(_content, size, dest, Alignment, Wrap, graphics.Font);
+        if (_layout is null || _layoutKey != key)
+        {
+            // Laid out again only when something that moves a glyph changed.
+            _layout = TextLayout.Layout(_content, graphics.Font, size, dest, Alignment, Wrap);
+            _layoutKey = key;
+        }
+
+        foreach (var glyph in _layout)
         {
             graphics.DrawGlyph(glyph.Codepoint, glyph.Cell, size, color);
         }
     }
+
+    private readonly record struct LayoutKey(string Content, float Size, Rect Box, TextAnchor Alignment, bool Wrap, IFontMetrics Font);
 }

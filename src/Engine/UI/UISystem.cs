@@ -40,17 +40,24 @@ internal static class UISystem
         Roots.Clear();
         foreach (var c in Canvas.Live)
         {
-            if (EngineObject.IsAlive(c) && c.IsActiveAndEnabled && c.IsRootCanvas)
+            if (!EngineObject.IsAlive(c) || !c.IsActiveAndEnabled || !c.IsRootCanvas)
             {
-                Roots.Add(c);
+                continue;
             }
+
+            // Insertion keeps it stable: equal sorting orders stay in the order the canvases were enabled in.
+            var at = Roots.Count;
+            while (at > 0 && Roots[at - 1].SortingOrder > c.SortingOrder)
+            {
+                at--;
+            }
+
+            Roots.Insert(at, c);
         }
 
-        // Stable: equal sorting orders keep the order the canvases were enabled in.
-        var ordered = Roots.OrderBy(c => c.SortingOrder).ToArray();
         var w = Screen.Width;
         var h = Screen.Height;
-        foreach (var canvas in ordered)
+        foreach (var canvas in Roots)
         {
             if (w > 0 && h > 0)
             {

@@ -60,6 +60,13 @@ internal static class Bootstrap
 
         function B.class(name, methods, getters, setters, statics, sgetters, ssetters, mt)
           local ix, nix = mt.__indexer, mt.__newindexer
+          if next(getters) == nil and ix == nil then
+            -- Nothing but methods: a plain table lookup, the fastest path the VM has.
+            mt.__index = methods
+            setmetatable(methods, { __index = function(_, k)
+              error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+            end })
+          else
           mt.__index = function(self, k)
             local v = methods[k]
             if v ~= nil then return v end
@@ -75,6 +82,7 @@ internal static class Bootstrap
               return r
             end
             error("'" .. tostring(k) .. "' is not a member of " .. name, 2)
+          end
           end
           mt.__newindex = function(self, k, v)
             local s = setters[k]

@@ -20,7 +20,15 @@ internal static unsafe class CFunctions
         {
             var state = LuaState.FromL(L);
             member = state.Members[(int)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(1), null)];
-            return member.Invoke(new LuaCall(L, state, member));
+            state.NativeDepth++;
+            try
+            {
+                return member.Invoke(new LuaCall(L, state, member));
+            }
+            finally
+            {
+                state.NativeDepth--;
+            }
         }
         catch (LuaArgumentException e)
         {
@@ -36,6 +44,57 @@ internal static unsafe class CFunctions
         }
 
         return PushError(L, error);
+    }
+
+    /// <summary>
+    /// The body behind <see cref="Native.RaiseTrampoline"/>: on failure it pushes "where: message" and
+    /// returns -1, and the trampoline raises once this frame is gone.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int CallRaising(IntPtr L)
+    {
+        string error;
+        LuaMember? member = null;
+        try
+        {
+            var state = LuaState.FromL(L);
+            member = state.Members[(int)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(1), null)];
+            state.NativeDepth++;
+            try
+            {
+                return member.Invoke(new LuaCall(L, state, member));
+            }
+            finally
+            {
+                state.NativeDepth--;
+            }
+        }
+        catch (LuaArgumentException e)
+        {
+            error = e.Message;
+        }
+        catch (LuaException e)
+        {
+            error = e.Message;
+        }
+        catch (Exception e)
+        {
+            error = (member?.FullName ?? "?") + ": " + e.GetType().Name + ": " + e.Message;
+        }
+
+        try
+        {
+            // Level 1 is the Lua code that called us, as luaL_error reports it.
+            LuaApi.luaL_where(L, 1);
+            LuaStrings.Push(L, error);
+            LuaApi.lua_concat(L, 2);
+        }
+        catch
+        {
+            LuaApi.lua_pushnil(L);
+        }
+
+        return -1;
     }
 
     public static int PushError(IntPtr L, string message)

@@ -104,6 +104,9 @@ internal static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaL_requiref(IntPtr L, byte* modname, delegate* unmanaged[Cdecl]<IntPtr, int> openf, int glb);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern int luaL_getsubtable(IntPtr L, int idx, byte* fname);
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern byte* lua_typename(IntPtr L, int tp);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void luaL_where(IntPtr L, int lvl);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_concat(IntPtr L, int n);
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
 
     public const int GcCollect = 2;
     public const int GcCount = 3;

@@ -13,13 +13,20 @@ public sealed class TarsinSimulator : Behaviour
 {
     public const string ObjectName = "TarsinSDK";
 
+    /// <summary>The root object of the open dialog's panel.</summary>
+    public const string DialogObjectName = "TarsinDialog";
+
     private readonly List<Delivery> _pending = new();
     private readonly List<TarsinDialog> _dialogs = new();
+    private TarsinDialogView? _view;
 
     /// <summary>The dialog the window shows now, if any.</summary>
     public TarsinDialog? CurrentDialog => _dialogs.Count > 0 ? _dialogs[0] : null;
 
     internal int PendingCount => _pending.Count;
+
+    /// <summary>The panel showing <see cref="CurrentDialog"/>, if one is open.</summary>
+    internal TarsinDialogView? View => _view;
 
     internal void Enqueue(string operation, object? argument, int delayFrames)
     {
@@ -28,9 +35,16 @@ public sealed class TarsinSimulator : Behaviour
 
     internal void Show(TarsinDialog dialog)
     {
-        dialog.Answered += d => _dialogs.Remove(d);
+        dialog.Answered += d =>
+        {
+            _dialogs.Remove(d);
+            RefreshView();
+        };
         _dialogs.Add(dialog);
+        RefreshView();
     }
+
+    public override void OnDestroy() => _view?.Close();
 
     public override void Update()
     {
@@ -67,7 +81,18 @@ public sealed class TarsinSimulator : Behaviour
         }
     }
 
-    public override void OnGUI() => TarsinDialogView.Draw(CurrentDialog);
+    // One panel at a time: the oldest open question.
+    private void RefreshView()
+    {
+        var current = CurrentDialog;
+        if (ReferenceEquals(_view?.Dialog, current))
+        {
+            return;
+        }
+
+        _view?.Close();
+        _view = current is null ? null : TarsinDialogView.Build(current);
+    }
 
     private sealed record Delivery(int DueFrame, string Operation, object? Argument);
 }

@@ -88,3 +88,9 @@ public static class ProbeTwinB
     {
     }
 }
+
+/// <summary>A component that cannot be made: its constructor fails.</summary>
+public sealed class BrokenProbe : Component
+{
+    public BrokenProbe() => throw new InvalidOperationException("no device");
+}

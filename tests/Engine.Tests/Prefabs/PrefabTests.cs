@@ -163,6 +163,7 @@ public sealed class PrefabTests : EngineTest
     [InlineData("""{ "name": "R", "components": [ { "type": "PrefabValuesHolder", "fields": { "whole": 1.5 } } ] }""", "1.5 is not a whole number for Int32")]
     [InlineData("""{ "name": "R", "components": [ { "type": "PrefabValuesHolder", "fields": { "mode": "Sleeping" } } ] }""", "\"Sleeping\" is not a ProbeMode")]
     [InlineData("""{ "name": "R", "components": [ { "type": "PrefabValuesHolder", "fields": { "size": [1] } } ] }""", "expected 2 numbers")]
+    [InlineData("""{ "name": "R", "children": [ { "name": "C", "components": [ "BrokenProbe" ] } ] }""", "object \"R/C\": BrokenProbe cannot be added: no device")]
     [InlineData("""{ "name": "R", "colour": "red" }""", "object \"R\" has the unknown key \"colour\"")]
     [InlineData("""{ "name": "R", "children": [ { "name": "C", "transform": { "anchorMin": [0, 0] } } ] }""", "object \"R/C\" transform: unknown key \"anchorMin\"")]
     [InlineData("""{ "name": "R", "children": [ { "active": true } ] }""", "has no \"name\" string")]
@@ -200,6 +201,21 @@ public sealed class PrefabTests : EngineTest
 
         Assert.Same(own, a.GetComponent<PrefabProbe>()!.Icon);
         Assert.Equal("from-bundle", b.GetComponent<PrefabProbe>()!.Icon!.name);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void TextureInABundleServesAMemberThatWantsASprite()
+    {
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter().AddTexture("bar_fill", ImageConversion.EncodeToPNG(new Texture2D(3, 2))).ToArray())!;
+        var options = new PrefabOptions { Bundle = bundle };
+        const string json = """{ "name": "Fill", "components": [ { "type": "PrefabProbe", "fields": { "icon": "bar_fill" } } ] }""";
+
+        var icon = Prefab.Instantiate(json, options: options).GetComponent<PrefabProbe>()!.Icon!;
+
+        Assert.Equal(new Rect(0, 0, 3, 2), icon.Rect);
+        Assert.Same(bundle.LoadAsset<Texture2D>("bar_fill"), icon.Texture);
+        Assert.Same(icon, Prefab.Instantiate(json, options: options).GetComponent<PrefabProbe>()!.Icon);
         bundle.Unload(true);
     }
 

@@ -25,7 +25,8 @@ public abstract class TarsinWorld : IDisposable
     protected TarsinWorld()
     {
         DataRoot = Path.Combine(Path.GetTempPath(), "tarsin-tests-" + Guid.NewGuid().ToString("N"));
-        Loop = EngineLoop.CreateHeadless(new HeadlessBackend(0.02, 800, 600), new EngineSettings { DataRoot = DataRoot, FixedFrameTime = 0.02 });
+        Backend = new HeadlessBackend(0.02, 800, 600);
+        Loop = EngineLoop.CreateHeadless(Backend, new EngineSettings { DataRoot = DataRoot, FixedFrameTime = 0.02 });
         TarsinSDK.Reset();
         TarsinSDK.SettingsPath = null;
         _recorder = (message, _, type) =>
@@ -46,6 +47,8 @@ public abstract class TarsinWorld : IDisposable
     protected string DataRoot { get; }
 
     protected EngineLoop Loop { get; }
+
+    protected HeadlessBackend Backend { get; }
 
     protected GameObject Control { get; }
 

@@ -111,7 +111,17 @@ internal static class PrefabBuilder
             var type = description.TypeName is "Transform" or "RectTransform"
                 ? throw new PrefabException($"{values.Source}: {where}: the transform is described by \"transform\" or \"rectTransform\", not as a component.")
                 : values.ComponentType(description.TypeName, where);
-            pending.Add((go.AddComponent(type), description, path));
+            Component component;
+            try
+            {
+                component = go.AddComponent(type);
+            }
+            catch (Exception e) when (e is ArgumentException or System.Reflection.TargetInvocationException or InvalidOperationException)
+            {
+                throw new PrefabException($"{values.Source}: {where}: {description.TypeName} cannot be added: {(e.InnerException ?? e).Message}", e);
+            }
+
+            pending.Add((component, description, path));
         }
 
         foreach (var child in node.Children)

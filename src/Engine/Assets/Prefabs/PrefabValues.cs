@@ -260,6 +260,10 @@ internal sealed class PrefabValues
         {
             throw Fail(where, $"{value.GetRawText()} is out of range for {type.Name}");
         }
+        catch (InvalidCastException)
+        {
+            throw Fail(where, $"values of type {type.Name} cannot be described");
+        }
     }
 
     private Color Color(JsonElement value, string where)

@@ -60,11 +60,18 @@ public sealed class SoftwareGraphics : IGraphics
     public void Clear(Color color)
     {
         var (r, g, b, _) = color.ToBytes();
-        for (var i = 0; i < _rgb.Length; i += 3)
+        var row = _rgb.AsSpan(0, Width * 3);
+        for (var i = 0; i < row.Length; i += 3)
         {
-            _rgb[i] = r;
-            _rgb[i + 1] = g;
-            _rgb[i + 2] = b;
+            row[i] = r;
+            row[i + 1] = g;
+            row[i + 2] = b;
+        }
+
+        // One row by hand, the others copied from it.
+        for (var y = 1; y < Height; y++)
+        {
+            row.CopyTo(_rgb.AsSpan(y * row.Length));
         }
     }
 

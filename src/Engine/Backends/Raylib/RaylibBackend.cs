@@ -47,15 +47,15 @@ public sealed class RaylibBackend : IBackend
 
     public IGraphics Graphics => _graphics ?? throw new InvalidOperationException("The window is not open.");
 
-    /// <summary>True when a display to open a window on seems to exist (X11 or Wayland on Linux).</summary>
+    /// <summary>True when a display to open a window on is set (on Linux: $DISPLAY, X11 or XWayland).</summary>
     public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>The message of a window that cannot open.</summary>
-    public static string NoDisplayMessage =>
-        "Cannot open a window: no display is available (DISPLAY is not set). Run with --headless, or under a virtual display: xvfb-run -a orvane run";
+    public static string NoDisplayMessage => NoWindow("no display is available (DISPLAY is not set)");
+
+    private static string NoWindow(string why) =>
+        $"Cannot open a window: {why}. Run with --headless, or under a virtual display: xvfb-run -a orvane run";
 
     public void Open(EngineSettings settings)
     {
@@ -65,13 +65,17 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException(NoDisplayMessage);
         }
 
+        if (OperatingSystem.IsLinux() && X11Display.Probe() is { } why)
+        {
+            throw new InvalidOperationException(NoWindow(why));
+        }
+
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(settings.ScreenWidth, settings.ScreenHeight, settings.Title);
         if (!Rl.IsWindowReady())
         {
-            throw new InvalidOperationException(
-                "Cannot open a window (the display refused it or has no OpenGL). Run with --headless, or under a virtual display: xvfb-run -a orvane run");
+            throw new InvalidOperationException(NoWindow("the display refused it or offers no OpenGL"));
         }
 
         Rl.SetExitKey(KeyboardKey.Null);
@@ -113,6 +117,11 @@ public sealed class RaylibBackend : IBackend
             {
                 state.PressKey(key);
             }
+            else if (Rl.IsKeyPressedRepeat(rl) && IsEditingKey(key))
+            {
+                // A held Backspace or arrow repeats like in any text box: each repeat reads as a new press.
+                state.KeysPressed[(int)key] = true;
+            }
 
             if (Rl.IsKeyReleased(rl))
             {
@@ -153,6 +162,9 @@ public sealed class RaylibBackend : IBackend
     }
 
     public void Dispose() => Close();
+
+    private static bool IsEditingKey(KeyCode key) =>
+        key is KeyCode.Backspace or KeyCode.Delete or KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.UpArrow or KeyCode.DownArrow;
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()
     {

@@ -9,16 +9,19 @@ namespace Engine.Backends.Raylib;
 /// One glyph atlas merged from a chain of fonts: each character comes from the first font of the
 /// chain that has it (so digits come from the Latin font even when the CJK font lacks them).
 /// Characters are added on demand as new text appears; the atlas is rebuilt before the next
-/// measurement or drawing. Without any font file raylib's built-in font draws what it can.
+/// measurement or drawing; only new characters are rasterised, the atlas is packed anew. Without
+/// any font file raylib's built-in font draws what it can.
 /// </summary>
 internal sealed unsafe class RaylibFont : IFontMetrics, IDisposable
 {
-    private const int BaseSize = 40;
+    private const int BaseSize = 48;
     private const int Padding = 2;
 
     private readonly List<FontFile> _chain;
     private readonly HashSet<int> _wanted = new();
     private readonly Dictionary<int, int> _index = new();
+    private readonly HashSet<int> _loaded = new();
+    private readonly List<GlyphInfo> _glyphs = new();
     private Font _font;
     private bool _owned;
     private bool _dirty = true;
@@ -75,11 +78,29 @@ internal sealed unsafe class RaylibFont : IFontMetrics, IDisposable
 
     public void Dispose()
     {
-        if (_owned)
+        ReleaseAtlas();
+        foreach (var glyph in _glyphs)
         {
-            Raylib_cs.Raylib.UnloadFont(_font);
-            _owned = false;
+            Raylib_cs.Raylib.UnloadImage(glyph.Image);
         }
+
+        _glyphs.Clear();
+        _loaded.Clear();
+    }
+
+    // The atlas texture and the arrays raylib's font points to; the glyph images stay ours.
+    private void ReleaseAtlas()
+    {
+        if (!_owned)
+        {
+            return;
+        }
+
+        Raylib_cs.Raylib.UnloadTexture(_font.Texture);
+        Raylib_cs.Raylib.MemFree(_font.Recs);
+        Raylib_cs.Raylib.MemFree(_font.Glyphs);
+        _font = default;
+        _owned = false;
     }
 
     private void Ensure()
@@ -92,7 +113,7 @@ internal sealed unsafe class RaylibFont : IFontMetrics, IDisposable
         _dirty = false;
         if (_chain.Count == 0)
         {
-            if (!_owned && _font.GlyphCount == 0)
+            if (_font.GlyphCount == 0)
             {
                 _font = Raylib_cs.Raylib.GetFontDefault();
                 _index.Clear();
@@ -105,16 +126,23 @@ internal sealed unsafe class RaylibFont : IFontMetrics, IDisposable
             return;
         }
 
-        // Which font draws which character: the first in the chain that has it; characters no
-        // font has fall to the first font (its missing-glyph box).
+        // Rasterise only the characters not loaded yet, each from the first font of the chain
+        // that has it; characters no font has are left out (they draw as '?').
         var perFont = new List<int>[_chain.Count];
         for (var f = 0; f < _chain.Count; f++)
         {
             perFont[f] = new List<int>();
         }
 
-        foreach (var cp in _wanted.OrderBy(c => c))
+        var added = false;
+        foreach (var cp in _wanted)
         {
+            if (_loaded.Contains(cp))
+            {
+                continue;
+            }
+
+            _loaded.Add(cp);
             var f = _chain.FindIndex(font => font.HasGlyph(cp));
             if (f >= 0)
             {
@@ -122,8 +150,6 @@ internal sealed unsafe class RaylibFont : IFontMetrics, IDisposable
             }
         }
 
-        var parts = new List<(IntPtr Glyphs, int Count)>();
-        var total = 0;
         for (var f = 0; f < _chain.Count; f++)
         {
             if (perFont[f].Count == 0)
@@ -146,28 +172,37 @@ internal sealed unsafe class RaylibFont : IFontMetrics, IDisposable
                 continue;
             }
 
-            parts.Add(((IntPtr)glyphs, cps.Length));
-            total += cps.Length;
+            for (var i = 0; i < cps.Length; i++)
+            {
+                _glyphs.Add(glyphs[i]);
+            }
+
+            // The images now belong to our list; only raylib's array goes.
+            Raylib_cs.Raylib.MemFree(glyphs);
+            added = true;
         }
 
-        if (total == 0)
+        if (!added && _owned)
         {
+            return;
+        }
+
+        if (_glyphs.Count == 0)
+        {
+            Log.Warning("No glyphs could be loaded from the fonts found; text is drawn with raylib's built-in font.");
             _chain.Clear();
             _dirty = true;
             Ensure();
             return;
         }
 
-        // One array for the whole atlas, allocated by raylib so that UnloadFont can free it.
-        var merged = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
-        var at = 0;
-        foreach (var (ptr, count) in parts)
-        {
-            Buffer.MemoryCopy((void*)ptr, merged + at, (long)(total - at) * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
-            at += count;
+        var total = _glyphs.Count;
 
-            // The glyph images now belong to the merged array; only the old array itself goes.
-            Raylib_cs.Raylib.MemFree((void*)ptr);
+        // The font's glyph array is a copy of our list (allocated by raylib); the images are shared.
+        var merged = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        for (var i = 0; i < total; i++)
+        {
+            merged[i] = _glyphs[i];
         }
 
         Rectangle* recs = null;
@@ -175,7 +210,7 @@ internal sealed unsafe class RaylibFont : IFontMetrics, IDisposable
         var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
         Raylib_cs.Raylib.UnloadImage(atlas);
         Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Dispose();
+        ReleaseAtlas();
         _font = new Font
         {
             BaseSize = BaseSize,

@@ -1,0 +1,31 @@
+using Engine.Core;
+
+namespace Engine.UI;
+
+/// <summary>Sizes its rectangle to the preferred size of a layout element on the same object (a grid's cells, a text), keeping the anchors.</summary>
+public sealed class ContentSizeFitter : Behaviour, ILayoutController
+{
+    public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
+
+    public FitMode VerticalFit { get; set; } = FitMode.Unconstrained;
+
+    public void SetLayout()
+    {
+        var element = GetComponent<ILayoutElement>();
+        if (element is null)
+        {
+            return;
+        }
+
+        var rt = (RectTransform)Transform;
+        if (HorizontalFit == FitMode.PreferredSize && MathF.Abs(rt.Rect.width - element.PreferredWidth) > 0.001f)
+        {
+            rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, element.PreferredWidth);
+        }
+
+        if (VerticalFit == FitMode.PreferredSize && MathF.Abs(rt.Rect.height - element.PreferredHeight) > 0.001f)
+        {
+            rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, element.PreferredHeight);
+        }
+    }
+}

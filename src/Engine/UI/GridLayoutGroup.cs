@@ -1,0 +1,138 @@
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Places its active children in a grid of <see cref="CellSize"/> cells with <see cref="Spacing"/>
+/// between them, row by row from the top-left corner (inside <see cref="Padding"/>); the block
+/// of cells sits in the rectangle by <see cref="ChildAlignment"/>. Each child is anchored to the
+/// top left and sized to a cell; its pivot is kept.
+/// </summary>
+public sealed class GridLayoutGroup : Behaviour, ILayoutController, ILayoutElement
+{
+    private readonly List<RectTransform> _children = new();
+
+    public RectOffset Padding { get; set; } = new();
+
+    public Vector2 CellSize { get; set; } = new(100f, 100f);
+
+    public Vector2 Spacing { get; set; }
+
+    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+
+    /// <summary>Columns (fixed column count) or rows (fixed row count); at least 1.</summary>
+    public int ConstraintCount { get; set; } = 2;
+
+    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+
+    public float PreferredWidth
+    {
+        get
+        {
+            var (columns, _) = Shape(Collect());
+            return Padding.Horizontal + (columns * CellSize.x) + (Math.Max(0, columns - 1) * Spacing.x);
+        }
+    }
+
+    public float PreferredHeight
+    {
+        get
+        {
+            var (_, rows) = Shape(Collect());
+            return Padding.Vertical + (rows * CellSize.y) + (Math.Max(0, rows - 1) * Spacing.y);
+        }
+    }
+
+    public void SetLayout()
+    {
+        var count = Collect();
+        if (count == 0)
+        {
+            return;
+        }
+
+        var (columns, rows) = Shape(count);
+        var rect = ((RectTransform)Transform).Rect;
+        var blockWidth = (columns * CellSize.x) + ((columns - 1) * Spacing.x);
+        var blockHeight = (rows * CellSize.y) + ((rows - 1) * Spacing.y);
+        var freeX = rect.width - Padding.Horizontal - blockWidth;
+        var freeY = rect.height - Padding.Vertical - blockHeight;
+        var column = (int)ChildAlignment % 3;
+        var row = (int)ChildAlignment / 3;
+        var startX = Padding.Left + (freeX * column / 2f);
+        var startY = Padding.Top + (freeY * row / 2f);
+        for (var i = 0; i < count; i++)
+        {
+            var child = _children[i];
+            var c = i % columns;
+            var r = i / columns;
+            var x = startX + (c * (CellSize.x + Spacing.x));
+            var y = startY + (r * (CellSize.y + Spacing.y));
+            var topLeft = new Vector2(0f, 1f);
+            if (child.AnchorMin != topLeft)
+            {
+                child.AnchorMin = topLeft;
+            }
+
+            if (child.AnchorMax != topLeft)
+            {
+                child.AnchorMax = topLeft;
+            }
+
+            if (child.SizeDelta != CellSize)
+            {
+                child.SizeDelta = CellSize;
+            }
+
+            var pivot = child.Pivot;
+            var position = new Vector2(x + (pivot.x * CellSize.x), -(y + ((1f - pivot.y) * CellSize.y)));
+            if (child.AnchoredPosition != position)
+            {
+                child.AnchoredPosition = position;
+            }
+        }
+    }
+
+    private int Collect()
+    {
+        _children.Clear();
+        var t = Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i) is RectTransform rt && rt.GameObject.ActiveSelf)
+            {
+                _children.Add(rt);
+            }
+        }
+
+        return _children.Count;
+    }
+
+    private (int Columns, int Rows) Shape(int count)
+    {
+        if (count == 0)
+        {
+            return (0, 0);
+        }
+
+        var n = Math.Max(1, ConstraintCount);
+        int columns;
+        switch (Constraint)
+        {
+            case GridConstraint.FixedColumnCount:
+                columns = n;
+                break;
+            case GridConstraint.FixedRowCount:
+                columns = (count + n - 1) / n;
+                break;
+            default:
+                var width = ((RectTransform)Transform).Rect.width - Padding.Horizontal;
+                columns = Math.Max(1, (int)MathF.Floor((width + Spacing.x + 0.001f) / (CellSize.x + Spacing.x)));
+                break;
+        }
+
+        columns = Math.Clamp(columns, 1, count);
+        return (columns, (count + columns - 1) / columns);
+    }
+}
