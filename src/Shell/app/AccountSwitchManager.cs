@@ -55,8 +55,8 @@ public sealed class AccountSwitchManager : Behaviour
 
     private static void DestroyFramePump()
     {
-        var pump = LuaCaller.Instance.FramePump;
-        if (IsAlive(pump) && pump.GameObject == Provider.ScriptRoot)
+        var pump = Provider.ScriptRoot?.GetComponent<LuaBinding.LuaLooper>();
+        if (IsAlive(pump))
         {
             Destroy(pump);
         }

@@ -10,7 +10,7 @@ internal static class EngineClassBindings
     public static void Register(LuaState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        EngineValueBindings.Register(state);
+        state.Register(new EngineValueBindings());
         EngineObjectBindings.Register(state);
         EngineUIBindings.Register(state);
         EnginePlatformBindings.Register(state);
