@@ -1,26 +1,38 @@
 using System.Diagnostics;
-using Engine.Backends.Raylib;
 using Engine.Rendering;
 
 namespace EndToEnd.Tests;
 
 /// <summary>
 /// `orvane run --editor` packs the sample game, lays out the start scene, boots Lua from the package
-/// copies and shows the title screen. Under a display (xvfb-run) it draws in a real window; without one
-/// the same run goes through the headless software framebuffer, so the pixels are checked either way.
+/// copies and shows the title screen: in a real window (under the test run's display) and through the
+/// headless software framebuffer. The screenshot of the last frame is checked pixel by pixel.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class TitleScreenWindowTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("orvane-title-").FullName;
 
     public void Dispose() => Directory.Delete(_data, true);
 
+    [WindowFact]
+    public void EditorRunShowsTheSampleTitleScreenInTheWindow() => AssertTitleScreen(headless: false);
+
     [Fact]
-    public void EditorRunShowsTheSampleTitleScreen()
+    public void EditorRunShowsTheSampleTitleScreenHeadless() => AssertTitleScreen(headless: true);
+
+    private void AssertTitleScreen(bool headless)
     {
         var shot = Path.Combine(_data, "title.png");
-        var window = RaylibBackend.DisplayAvailable;
-        var (code, output) = RunOrvane(["run", "--editor", "--data", _data, "--screenshot", shot, "--frames", "180", .. window ? Array.Empty<string>() : ["--headless"]]);
+        string[] args = ["run", "--editor", "--data", _data, "--screenshot", shot, "--frames", "180", .. headless ? ["--headless"] : Array.Empty<string>()];
+        var (code, output) = RunOrvane(args);
+        if (!headless && code == 2)
+        {
+            // Exit code 2 is "no display": a virtual display that is still starting up can refuse the
+            // first connection of a run. One more try tells that apart from a display that is not there.
+            Thread.Sleep(500);
+            (code, output) = RunOrvane(args);
+        }
 
         Assert.True(code == 0, "orvane exited with " + code + ":\n" + output);
         Assert.Contains("schema true", output, StringComparison.Ordinal);
