@@ -14,5 +14,6 @@ internal static class EngineClassBindings
         EngineObjectBindings.Register(state);
         EngineUIBindings.Register(state);
         EnginePlatformBindings.Register(state);
+        EngineTweenBindings.Register(state);
     }
 }
