@@ -26,10 +26,11 @@ public sealed class TitleScreenWindowTests : IDisposable
         var shot = Path.Combine(_data, "title.png");
         string[] args = ["run", "--editor", "--data", _data, "--screenshot", shot, "--frames", "180", .. headless ? ["--headless"] : Array.Empty<string>()];
         var (code, output) = RunOrvane(args);
-        if (!headless && code == 2)
+        for (var attempt = 0; attempt < 2 && !headless && code != 0 && DisplayRefused(output); attempt++)
         {
-            // Exit code 2 is "no display": a virtual display that is still starting up can refuse the
-            // first connection of a run. One more try tells that apart from a display that is not there.
+            // An X server without -noreset resets when its last client leaves; a window opened in that
+            // moment is refused ("cannot be opened" / GLFW "Failed to open display"). That is the test
+            // display, not the program: try again on a settled server.
             Thread.Sleep(500);
             (code, output) = RunOrvane(args);
         }
@@ -74,6 +75,9 @@ public sealed class TitleScreenWindowTests : IDisposable
         // The frame counter in the bottom left corner is updated by "_G.Update".
         Assert.True(Count(10, 650, 200, 710, c => c.R > 220 && c.G > 220 && c.B > 220) > 150, "no frame counter");
     }
+
+    private static bool DisplayRefused(string output) =>
+        output.Contains("Failed to open display", StringComparison.Ordinal) || output.Contains("cannot be opened", StringComparison.Ordinal);
 
     private static (int Code, string Output) RunOrvane(string[] args)
     {
