@@ -5,7 +5,7 @@ using Engine.UI;
 namespace Host;
 
 /// <summary>
-/// A demo scene of the UI controls (the UI benchmark draws it): a title, a Chinese
+/// The engine demo scene (`orvane demo`; the UI benchmark draws it too): a title, a Chinese
 /// label, a progress bar that fills over two seconds with its percentage, and a button that
 /// starts the bar again. Laid out for 1280×720 (the scaler fits other sizes); the rectangles
 /// below are in those reference pixels, origin bottom left.

@@ -1,14 +1,38 @@
 using System.Diagnostics;
+using Engine.Core;
+using Host;
 
 namespace EndToEnd.Tests;
 
-/// <summary>`orvane run` as a user starts it, a real process: what it says about a missing display and bad options.</summary>
+/// <summary>
+/// `orvane run` as a user starts it: a real process, a real window (under the test run's
+/// display), a screenshot of the last frame checked pixel by pixel.
+/// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class HostCommandLineTests : IDisposable
+public sealed class DemoSceneWindowTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "orvane-e2e-" + Guid.NewGuid().ToString("N"));
 
-    public HostCommandLineTests() => Directory.CreateDirectory(_folder);
+    public DemoSceneWindowTests() => Directory.CreateDirectory(_folder);
+
+    [WindowFact]
+    public void WindowScreenshotShowsTheChineseLabelAndTheFilledBar()
+    {
+        var shot = Path.Combine(_folder, "out.png");
+        var (code, output) = RunOrvane("demo", "--screenshot", shot, "--frames", "120", "--data", Path.Combine(_folder, "data"));
+        Assert.True(code == 0, $"orvane exited with {code}: {output}");
+        Assert.DoesNotContain("No font with Chinese glyphs", output, StringComparison.Ordinal);
+        AssertDemoVisible(new DemoScreenshot(shot), output);
+    }
+
+    [Fact]
+    public void HeadlessScreenshotShowsTheLabelAndTheFilledBar()
+    {
+        var shot = Path.Combine(_folder, "headless.png");
+        var (code, output) = RunOrvane("demo", "--headless", "--screenshot", shot, "--frames", "120", "--data", Path.Combine(_folder, "data"));
+        Assert.True(code == 0, $"orvane exited with {code}: {output}");
+        AssertDemoVisible(new DemoScreenshot(shot), output);
+    }
 
     [Theory]
     [InlineData(null)]
@@ -39,6 +63,27 @@ public sealed class HostCommandLineTests : IDisposable
         {
             Directory.Delete(_folder, true);
         }
+    }
+
+    private static void AssertDemoVisible(DemoScreenshot image, string output)
+    {
+        Assert.Equal(1280, image.Width);
+        Assert.Equal(720, image.Height);
+
+        // The label is drawn: plenty of ink in its rectangle (Chinese glyphs, not an empty box).
+        var ink = image.InkIn(DemoScene.LabelRect);
+        Assert.True(ink > 400, $"only {ink} label pixels differ from the background. {output}");
+
+        // After 2 s of 60 frames per second the bar is filled: its fill colour across the left
+        // nine tenths, at the bar's middle height.
+        var y = (int)DemoScene.BarRect.Center.y;
+        for (var x = (int)DemoScene.BarRect.x + 5; x < DemoScene.BarRect.x + (DemoScene.BarRect.width * 0.9f); x += 40)
+        {
+            Assert.True(DemoScreenshot.Near(image.At(x, y), DemoScene.BarFill), $"bar pixel at {x} is {image.At(x, y)}, expected {DemoScene.BarFill}");
+        }
+
+        // Outside the bar and the texts the screen keeps its background.
+        Assert.True(DemoScreenshot.Near(image.At(20, 20), DemoScene.Background));
     }
 
     private static (int Code, string Output) RunOrvane(params string[] args) => RunOrvane(new Dictionary<string, string?>(), args);
