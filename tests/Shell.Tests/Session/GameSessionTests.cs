@@ -216,4 +216,19 @@ public sealed class GameSessionTests : IDisposable
         // Each client owns two 5 MiB accumulators; 1,000 kept alive would be 10 GiB.
         Assert.InRange(GC.GetTotalMemory(forceFullCollection: true), 0, memoryBefore + (64L << 20));
     }
+
+    [Fact]
+    public void QuitAndVmRestartPathCloseTheSessionsConnection()
+    {
+        var session = GameSession.Instance;
+        session.Login("127.0.0.1", _peer.Port, "user", "secret");
+        using var socket = _peer.Accept();
+        Wait.Until(session.IsConnected, session.Update, "connected");
+
+        GameSessionAccess.Close();
+
+        Wait.Until(() => !session.IsConnected(), session.Update, "closed");
+        Assert.Equal([1, 3], _hooks.States);
+        session.ClientProxy!.Dispose();
+    }
 }
