@@ -25,10 +25,14 @@ public sealed class SampleGameTests : IDisposable
         Main.ResetForTests();
         LuaComponent.ResetForTests();
         ShellStart.Build(_loop, new HostOptions { Editor = true, Headless = true, DataDir = _dataRoot });
+        Log.MessageReceived += Record;
     }
+
+    private List<string> Progress { get; } = new();
 
     public void Dispose()
     {
+        Log.MessageReceived -= Record;
         LuaComponent.ResetForTests();
         _loop.Dispose();
         Main.ResetForTests();
@@ -43,6 +47,10 @@ public sealed class SampleGameTests : IDisposable
         var caption = GameObject.Find("Caption")!.GetComponent<Text>()!;
         Assert.Equal("开始游戏", caption.Content);
 
+        // Booted from the update screen, which the title screen then hides.
+        Assert.Contains("UpdateLabelProgress 游戏启动", Progress);
+        Assert.Null(GameObject.Find("HotFixCanvas"));
+
         Frames(3);
         Assert.Equal("frame " + Time.FrameCount, counter.Content);
 
@@ -55,6 +63,15 @@ public sealed class SampleGameTests : IDisposable
         GameObject.Find("StartButton")!.GetComponent<Button>()!.Press();
         GameObject.Find("StartButton")!.GetComponent<Button>()!.Press();
         Assert.Equal("已点击 2", caption.Content);
+    }
+
+    // The screen logs each label it shows ("progress text:" + text).
+    private void Record(string message, string stackTrace, LogType type)
+    {
+        if (message.StartsWith("progress text:", StringComparison.Ordinal))
+        {
+            Progress.Add("UpdateLabelProgress " + message["progress text:".Length..]);
+        }
     }
 
     private void Frames(int n)
