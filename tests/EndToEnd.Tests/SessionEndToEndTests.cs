@@ -102,7 +102,7 @@ public sealed class SessionEndToEndTests : IAsyncLifetime
     {
         var lua = BootSampleGame();
 
-        lua.DoString($"Session.Start('{_host!.Game.Address}')", "start.lua");
+        lua.DoString($"Session.ShowOn(Engine.GameObject.New('Screen').transform) Session.Start('{_host!.Game.Address}')", "start.lua");
         FramesUntil(lua, "#Session.Chats > 0 and Session.HttpEcho ~= nil and Session.HttpNotice ~= nil");
 
         Assert.Equal("CONNECTED", lua.DoString<string>("return Session.StateText", "t.lua"));
@@ -111,6 +111,7 @@ public sealed class SessionEndToEndTests : IAsyncLifetime
         Assert.Equal("over http", lua.DoString<string>("return Session.HttpEcho", "t.lua"));
         Assert.Equal("Welcome to Orvane (dev server)", lua.DoString<string>("return Session.HttpNotice", "t.lua"));
         Assert.Equal(0, lua.DoString<int>("return #Session.Errors", "t.lua"));
+        Assert.Equal("连接: CONNECTED  orvane_player: hello from the sample game", GameObject.Find("SessionState")!.GetComponent<Engine.UI.Text>()!.Content);
     }
 
     [Fact]
@@ -124,6 +125,9 @@ public sealed class SessionEndToEndTests : IAsyncLifetime
 
         FramesUntil(lua, "Session.StateText == 'DISCONNECT'");
         Assert.False(lua.DoString<bool>("return Session.LoggedIn", "t.lua"));
+
+        // The game tries again on its own; with the server gone the attempt fails.
+        FramesUntil(lua, "Session.StateText == 'CONNECT_FAILED'");
     }
 
     [Theory]

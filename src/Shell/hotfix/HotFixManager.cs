@@ -109,8 +109,8 @@ public sealed class HotFixManager
         InitHotfix();
         hotFixUI.SetProgressPrecent(0.1f);
 
-        var mode = DecideMode(Main.GetIsEditor || Application.IsEditor, Application.Platform, Provider.GetServerType, Main.GetIsOpenHotFix);
-        if (mode == UpdateMode.BootOnly && Provider.GetServerType == 1 && Application.Platform == RuntimePlatform.IPhonePlayer && !Main.GetIsEditor)
+        var mode = DecideMode(Main.GetIsEditor, Application.Platform, Provider.GetServerType, Main.GetIsOpenHotFix);
+        if (mode == UpdateMode.BootOnly && !Main.GetIsEditor && Provider.GetServerType == 1 && Application.Platform == RuntimePlatform.IPhonePlayer)
         {
             Log.Info("ios ts..... LoadStart..........");
         }
