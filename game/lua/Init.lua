@@ -3,6 +3,7 @@
 local Util = require "Common.Util"
 local Title = require "Title"
 local cjson = require "cjson"
+Session = require "Net.Session"
 
 local screen
 
@@ -10,10 +11,13 @@ function _G.Start()
     print(Util.Greeting("Orvane"))
     screen = Title.Open()
     print("title " .. cjson.encode({ opened = screen ~= nil, frame = Engine.Time.frameCount }))
+    if screen then Session.ShowOn(screen.root.transform) end
+    Session.Start(Provider and Provider.GetServerIP)
 end
 
 function _G.Update()
     if screen then Title.Tick(screen) end
+    Session.Update()
 end
 
 function _G.FixedUpdate()
@@ -30,4 +34,13 @@ end
 
 function _G.OnSessionStateChanged(state)
     print("session state " .. tostring(state))
+    Session.OnStateChanged(state)
+end
+
+function _G.OnReceiveMessageByHttp(text)
+    Session.OnHttpText(text)
+end
+
+function _G.OnReceiveMessageByHttpFailed(text)
+    Session.OnHttpTextFailed()
 end

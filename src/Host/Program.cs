@@ -47,7 +47,7 @@ public static class Program
             run.Options.Add(option);
         }
 
-        int Action(ParseResult r)
+        HostOptions Read(ParseResult r)
         {
             var name = r.GetValue(platform);
             var options = new HostOptions
@@ -61,13 +61,29 @@ public static class Program
                 Font = r.GetValue(font),
                 Cdn = r.GetValue(cdn),
             };
+            return options;
+        }
+
+        int Action(ParseResult r)
+        {
+            var options = Read(r);
             using var defaultRun = new DefaultRun(options);
             return new HostRunner(options) { StartScene = defaultRun.StartScene }.Run();
         }
 
         run.SetAction(Action);
+
+        // The engine's own UI controls without the shell: a quick check that the window, fonts and drawing work.
+        var demo = new Command("demo", "Show the engine's demo scene (a filling progress bar, a Chinese label, a button) instead of the game.");
+        foreach (var option in run.Options)
+        {
+            demo.Options.Add(option);
+        }
+
+        demo.SetAction(r => new HostRunner(Read(r)) { StartScene = (_, _) => DemoScene.Build() }.Run());
         var root = new RootCommand("orvane: the Orvane client shell.");
         root.Subcommands.Add(run);
+        root.Subcommands.Add(demo);
         foreach (var option in run.Options)
         {
             root.Options.Add(option);

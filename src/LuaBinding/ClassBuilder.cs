@@ -209,7 +209,7 @@ public sealed class ClassBuilder<T>
     public ClassBuilder<T> Operator(string name, Func<T, T, T> op) =>
         MetaMethod(name, c => c.Return(op(c.Arg<T>(1), c.Arg<T>(2))));
 
-    /// <summary>Leaves out "__eq" (identity still compares equal through the one-userdata rule).</summary>
+    /// <summary>Leaves out "__eq" even for engine objects and values (identity still compares equal: one userdata per object).</summary>
     public ClassBuilder<T> WithoutEquality()
     {
         _noEq = true;
@@ -262,7 +262,9 @@ public sealed class ClassBuilder<T>
 
         // The metatable; the binder adds __index and __newindex.
         LuaApi.lua_createtable(L, 0, 8);
-        BuiltInClasses.FillMetatable(_state, L, typeof(T).IsValueType, !_noEq, _path);
+        // "__eq" for engine objects (destroyed ones compare equal) and values; other classes compare by identity.
+        var eq = !_noEq && (typeof(Engine.Core.EngineObject).IsAssignableFrom(typeof(T)) || typeof(T).IsValueType || typeof(T) == typeof(object));
+        BuiltInClasses.FillMetatable(_state, L, typeof(T).IsValueType, eq, _path);
         if (_indexGet != null)
         {
             _state.PushRawFunction(L, new LuaMember(_path + "[]", true, typeof(T), [new LuaOverload([typeof(int)], _indexGet)]));

@@ -24,6 +24,15 @@ public sealed class LuaFunction : IDisposable
         state.TrackHandle(this);
     }
 
+    ~LuaFunction()
+    {
+        var s = _state;
+        if (s != null && _ref > 0 && !s.IsDisposed)
+        {
+            s.QueueRelease(_ref);
+        }
+    }
+
     public bool IsEmpty => _state == null || _state.IsDisposed;
 
     public LuaState? State => IsEmpty ? null : _state;
@@ -76,6 +85,12 @@ public sealed class LuaFunction : IDisposable
         if (_depth == 0 || _tops[_depth - 1] < 0 || s == null || s.IsDisposed)
         {
             return;
+        }
+
+        // Lua guarantees only a few free stack slots; long argument lists (SDK calls have 19) need more.
+        if ((_argc[_depth - 1] & 7) == 0)
+        {
+            LuaApi.lua_checkstack(s.L, 8);
         }
 
         LuaMarshal.Push(s, s.L, value);
@@ -233,6 +248,7 @@ public sealed class LuaFunction : IDisposable
         }
 
         Detach();
+        GC.SuppressFinalize(this);
     }
 
     internal void Detach()

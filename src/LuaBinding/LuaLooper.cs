@@ -63,7 +63,21 @@ public sealed class LuaLooper : Behaviour
         set => Attach(value);
     }
 
-    public override void Update() => Fire(_update, Time.DeltaTime);
+    /// <summary>The pump on <paramref name="root"/> (added when missing), now driving <paramref name="state"/>.</summary>
+    public static LuaLooper Attach(GameObject root, LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(state);
+        var looper = root.GetComponent<LuaLooper>() ?? root.AddComponent<LuaLooper>();
+        looper.luaState = state;
+        return looper;
+    }
+
+    public override void Update()
+    {
+        _state?.ReleaseCollectedHandles();
+        Fire(_update, Time.DeltaTime);
+    }
 
     public override void LateUpdate() => Fire(_lateUpdate, Time.DeltaTime);
 

@@ -19,11 +19,22 @@ public sealed unsafe partial class LuaState : IDisposable
     private static LuaState?[] _states = new LuaState?[8];
 
     private readonly int _id;
-    private readonly HashSet<LuaFunction> _handles = new(ReferenceEqualityComparer.Instance);
+    // Weak: a handle C# no longer holds (a dropped callback delegate) is finalized and its
+    // reference released on the main thread (see ReleaseCollectedHandles).
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaFunction, object?> _handles = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<int> _releasedRefs = new();
+    private readonly bool _useTrampoline;
     private IntPtr _l;
 
     public LuaState()
+        : this(RaiseTrampoline.Address != IntPtr.Zero)
     {
+    }
+
+    /// <summary>For tests: a state whose functions raise through Lua wrappers even where the trampoline exists.</summary>
+    internal LuaState(bool useTrampoline)
+    {
+        _useTrampoline = useTrampoline;
         _l = LuaApi.luaL_newstate();
         if (_l == IntPtr.Zero)
         {
@@ -82,7 +93,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int Wrap1Ref { get; private set; }
 
     /// <summary>Number of live function handles (for diagnostics and tests).</summary>
-    public int HandleCount => _handles.Count;
+    public int HandleCount => _handles.Count();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static LuaState FromL(IntPtr L) => _states[(int)LuaApi.GetExtraSpace(L) - 1]!;
@@ -236,12 +247,13 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException("A Lua state cannot be disposed from inside a call that Lua made into C#; dispose it after the call returns (for example on the next frame).");
         }
 
-        foreach (var handle in _handles.ToArray())
+        foreach (var (handle, _) in _handles.ToArray())
         {
             handle.Detach();
         }
 
         _handles.Clear();
+        _releasedRefs.Clear();
         Loader.Clear();
         Delegates.Clear();
         var l = _l;
@@ -257,9 +269,26 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    internal void TrackHandle(LuaFunction handle) => _handles.Add(handle);
+    internal void TrackHandle(LuaFunction handle) => _handles.AddOrUpdate(handle, null);
 
     internal void ForgetHandle(LuaFunction handle) => _handles.Remove(handle);
+
+    /// <summary>Called from a handle's finalizer (any thread): the reference is released later on the main thread.</summary>
+    internal void QueueRelease(int reference) => _releasedRefs.Enqueue(reference);
+
+    /// <summary>Releases the references of handles the C# GC has collected. Main thread only.</summary>
+    public void ReleaseCollectedHandles()
+    {
+        if (_l == IntPtr.Zero)
+        {
+            return;
+        }
+
+        while (_releasedRefs.TryDequeue(out var reference))
+        {
+            LuaApi.luaL_unref(_l, LuaApi.RegistryIndex, reference);
+        }
+    }
 
     internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_l == IntPtr.Zero, this);
 
@@ -300,7 +329,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes C# function into Lua, wrapped so that its errors are raised by Lua.</summary>
     internal void PushFunction(IntPtr L, LuaMember member, bool singleResult)
     {
-        if (RaiseTrampoline.Address != IntPtr.Zero)
+        if (_useTrampoline)
         {
             PushRaisingFunction(L, member);
             return;
@@ -314,7 +343,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Pushes a member wrapped for exactly <paramref name="arity"/> Lua arguments (self included).</summary>
     internal void PushFixedFunction(IntPtr L, LuaMember member, int arity)
     {
-        if (RaiseTrampoline.Address != IntPtr.Zero)
+        if (_useTrampoline)
         {
             PushRaisingFunction(L, member);
             return;

@@ -5,7 +5,7 @@ using Host;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// `orvane run` as a user starts it: a real process, a real window (under the test run's
+/// `orvane demo` as a user starts it: a real process, a real window (under the test run's
 /// display), a screenshot of the last frame checked pixel by pixel.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -19,7 +19,15 @@ public sealed class DemoSceneWindowTests : IDisposable
     public void WindowScreenshotShowsTheChineseLabelAndTheFilledBar()
     {
         var shot = Path.Combine(_folder, "out.png");
-        var (code, output) = RunOrvane("run", "--screenshot", shot, "--frames", "120", "--data", Path.Combine(_folder, "data"));
+        var (code, output) = RunOrvane("demo", "--screenshot", shot, "--frames", "120", "--data", Path.Combine(_folder, "data"));
+        if (code != 0 && output.Contains("Failed to open display", StringComparison.Ordinal))
+        {
+            // On a heavily loaded machine the virtual display has refused the window library's
+            // connection right after accepting the display probe's; this test is about drawing,
+            // so it tries once more.
+            (code, output) = RunOrvane("demo", "--screenshot", shot, "--frames", "120", "--data", Path.Combine(_folder, "data"));
+        }
+
         Assert.True(code == 0, $"orvane exited with {code}: {output}");
         Assert.DoesNotContain("No font with Chinese glyphs", output, StringComparison.Ordinal);
         AssertDemoVisible(new DemoScreenshot(shot), output);
@@ -29,7 +37,7 @@ public sealed class DemoSceneWindowTests : IDisposable
     public void HeadlessScreenshotShowsTheLabelAndTheFilledBar()
     {
         var shot = Path.Combine(_folder, "headless.png");
-        var (code, output) = RunOrvane("run", "--headless", "--screenshot", shot, "--frames", "120", "--data", Path.Combine(_folder, "data"));
+        var (code, output) = RunOrvane("demo", "--headless", "--screenshot", shot, "--frames", "120", "--data", Path.Combine(_folder, "data"));
         Assert.True(code == 0, $"orvane exited with {code}: {output}");
         AssertDemoVisible(new DemoScreenshot(shot), output);
     }

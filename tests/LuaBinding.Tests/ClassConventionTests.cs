@@ -277,3 +277,31 @@ public class MethodOnlyClassTests
         Assert.Contains("'Missing' is not a member of Counter", Assert.Throws<LuaException>(() => state.DoString("local x = Counter.New().Missing")).Message);
     }
 }
+
+public class WrapperRaisingTests
+{
+    [Theory]
+    [InlineData("Net.Session.Add('a', 2)", "test.lua:1: bad argument #1 to 'Net.Session.Add' (int expected, got string)")]
+    [InlineData("Net.Session.Instance:Send(1, 2)", "test.lua:1: no overload of 'Net.Session.Send' takes (number, number)")]
+    [InlineData("Net.Session.Instance.Port = 'x'", "test.lua:1: bad argument #1 to 'Net.Session.Port' (int expected, got string)")]
+    public void WithoutTheTrampolineLuaWrappersRaiseTheSameErrors(string lua, string expected)
+    {
+        using var state = new LuaState(useTrampoline: false);
+        Samples.RegisterAll(state);
+        Assert.StartsWith(expected, Assert.Throws<LuaException>(() => state.DoString(lua, "test.lua")).Message);
+        Assert.Equal(5, state.DoString<int>("return Net.Session.Add(2, 3)"));
+        Assert.Equal(100, state.DoString<int>("local n = 0 for i = 1, 100 do if not pcall(Net.Session.Add, 'x') then n = n + 1 end end return n"));
+    }
+}
+
+public class TrampolineTests
+{
+    [Fact]
+    public void TheRaisingTrampolineIsActiveOnX64Unix()
+    {
+        var expected = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64
+            && (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+            && Environment.GetEnvironmentVariable("LUABINDING_NO_TRAMPOLINE") != "1";
+        Assert.Equal(expected, Native.RaiseTrampoline.Address != IntPtr.Zero);
+    }
+}

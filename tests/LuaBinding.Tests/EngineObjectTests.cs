@@ -54,6 +54,14 @@ public class EngineObjectTests : EngineLuaTest
     }
 
     [Fact]
+    public void EngineClassesGetEqAndToStringOtherClassesOnlyToString() =>
+        Assert.Equal("true true false true", State.DoString<string>("""
+            local g = getmetatable(Engine.GameObject.New('m'))
+            local h = getmetatable(Holder.New())
+            return tostring(g.__eq ~= nil) .. ' ' .. tostring(g.__tostring ~= nil) .. ' ' .. tostring(h.__eq ~= nil) .. ' ' .. tostring(h.__tostring ~= nil)
+            """));
+
+    [Fact]
     public void LiveObjectsCompareByIdentity() =>
         Assert.Equal("true|false", State.DoString<string>("""
             local a, b = Engine.GameObject.New('a'), Engine.GameObject.New('b')

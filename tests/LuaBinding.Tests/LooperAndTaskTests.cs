@@ -28,6 +28,20 @@ public class LooperAndTaskTests : EngineLuaTest
     }
 
     [Fact]
+    public void AttachReusesThePumpOnTheRootForANewState()
+    {
+        var first = LuaLooper.Attach(_root, State);
+        using var next = new LuaState();
+        var second = LuaLooper.Attach(_root, next);
+        Assert.Same(first, second);
+        next.DoString("n = 0 UpdateBeat:Add(function() n = n + 1 end)");
+        State.DoString("m = 0 UpdateBeat:Add(function() m = m + 1 end)");
+        Frames(2);
+        Assert.Equal(2, next.GetGlobal<int>("n"));
+        Assert.Equal(0, State.GetGlobal<int>("m"));
+    }
+
+    [Fact]
     public void AFailingListenerIsLoggedAndOthersStillRun()
     {
         _root.AddComponent<LuaLooper>().luaState = State;

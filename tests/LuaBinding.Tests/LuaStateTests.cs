@@ -194,11 +194,37 @@ public class DelegateTests
         var a = state.GetGlobal<Action>("f");
         var b = state.GetGlobal<Action>("f");
         Assert.Same(a, b);
-        Assert.NotSame(a, state.GetGlobal<Samples_VoidLike>("f"));
+        var c = state.GetGlobal<Samples_VoidLike>("f");
+        Assert.NotSame(a, c);
         Assert.Equal(2, LuaDelegates.CachedCount(state));
+        GC.KeepAlive(b);
+        GC.KeepAlive(c);
     }
 
     public delegate void Samples_VoidLike();
+
+    [Fact]
+    public void DroppedCallbacksReleaseTheirLuaFunctions()
+    {
+        using var state = new LuaState();
+        state.RegisterFunction("Take", c =>
+        {
+            c.Arg<Action>(1)?.Invoke();
+            return 0;
+        });
+        state.DoString("n = 0 for i = 1, 2000 do Take(function() n = n + 1 end) end");
+        Assert.Equal(2000, state.GetGlobal<int>("n"));
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        state.ReleaseCollectedHandles();
+        Assert.True(state.HandleCount < 100, $"{state.HandleCount} handles still live");
+        state.Collect();
+        Assert.Equal(1, state.DoString<int>("local c = 0 Take(function() c = c + 1 end) return c"));
+    }
 
     [Fact]
     public void DelegatesWithRefParametersNeedARegisteredFactory()
@@ -237,5 +263,25 @@ public class DisposeFromInsideTests
         Assert.False(state.IsDisposed);
         state.Dispose();
         Assert.True(state.IsDisposed);
+    }
+}
+
+public class LongCallTests
+{
+    [Fact]
+    public void ManyPushedArgumentsAllArrive()
+    {
+        using var state = new LuaState();
+        state.DoString("function Sum(...) local s = 0 for i = 1, select('#', ...) do s = s + select(i, ...) end return s end");
+        using var fn = state.GetFunction("Sum")!;
+        fn.BeginPCall();
+        for (var i = 1; i <= 200; i++)
+        {
+            fn.Push(i);
+        }
+
+        fn.PCall();
+        Assert.Equal(20100, fn.Result<int>());
+        fn.EndPCall();
     }
 }

@@ -13,10 +13,13 @@ internal sealed class DelegateFactory(LuaState state)
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Type, Delegate>> Factories = new();
 
-    private readonly Dictionary<(IntPtr Function, Type Type), Delegate> _cache = new();
-    private readonly Dictionary<Delegate, LuaFunction> _origins = new(ReferenceEqualityComparer.Instance);
+    // Weak both ways: a delegate C# still holds keeps its Lua function alive (through the handle), so
+    // the function's address cannot be reused while the cache entry is live.
+    private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> _cache = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> _origins = new();
+    private int _sinceSweep;
 
-    public int CachedCount => _cache.Count;
+    public int CachedCount => _cache.Count(e => e.Value.TryGetTarget(out _));
 
     /// <summary>Registers how a delegate type is made from a Lua function (for shapes the generic forms do not cover).</summary>
     public static void Register<TDelegate>(Func<LuaFunction, TDelegate> factory)
@@ -28,6 +31,7 @@ internal sealed class DelegateFactory(LuaState state)
 
     public LuaFunction NewFunction(IntPtr L, int idx)
     {
+        state.ReleaseCollectedHandles();
         LuaApi.lua_pushvalue(L, idx);
         return new LuaFunction(state, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
     }
@@ -35,7 +39,7 @@ internal sealed class DelegateFactory(LuaState state)
     public Delegate Get(Type type, IntPtr L, int idx)
     {
         var key = (LuaApi.lua_topointer(L, idx), type);
-        if (_cache.TryGetValue(key, out var existing))
+        if (_cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing))
         {
             return existing;
         }
@@ -43,8 +47,17 @@ internal sealed class DelegateFactory(LuaState state)
         var factory = Factories.GetOrAdd(type, MakeFactory);
         var fn = NewFunction(L, idx);
         var d = factory(fn, type);
-        _cache[key] = d;
-        _origins[d] = fn;
+        _cache[key] = new WeakReference<Delegate>(d);
+        _origins.AddOrUpdate(d, fn);
+        if (++_sinceSweep >= 256)
+        {
+            _sinceSweep = 0;
+            foreach (var dead in _cache.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToList())
+            {
+                _cache.Remove(dead);
+            }
+        }
+
         return d;
     }
 

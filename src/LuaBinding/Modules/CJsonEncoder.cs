@@ -7,7 +7,8 @@ namespace LuaBinding.Modules;
 internal static unsafe class CJsonEncoder
 {
     // lua-cjson's escape table: control characters, quote, backslash and (by default) the forward slash.
-    private static readonly string?[] Escapes = BuildEscapes();
+    private static readonly byte[]?[] Escapes = BuildEscapes();
+    private static readonly string[] Formats = Enumerable.Range(0, 18).Select(p => "G" + p.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     public static void Encode(IntPtr L, int idx, CJsonConfig cfg, ByteBuffer buf)
     {
@@ -190,7 +191,36 @@ internal static unsafe class CJsonEncoder
             }
         }
 
-        buf.Add(System.Text.Encoding.ASCII.GetBytes(FormatG(d, cfg.NumberPrecision)));
+        AppendG(d, cfg.NumberPrecision, buf);
+    }
+
+    /// <summary>C's "%.{p}g" straight into the buffer (see <see cref="FormatG"/>).</summary>
+    private static void AppendG(double d, int precision, ByteBuffer buf)
+    {
+        var span = buf.Reserve(32);
+        if (!d.TryFormat(span, out var n, Formats[precision], CultureInfo.InvariantCulture))
+        {
+            buf.Add(System.Text.Encoding.ASCII.GetBytes(FormatG(d, precision)));
+            return;
+        }
+
+        var e = span[..n].IndexOf((byte)'E');
+        if (e < 0)
+        {
+            buf.Length += n;
+            return;
+        }
+
+        // "1E+05" → "1e+05"; a one-digit exponent gets its leading zero as C writes it.
+        span[e] = (byte)'e';
+        if (n - (e + 2) == 1)
+        {
+            span[n] = span[n - 1];
+            span[n - 1] = (byte)'0';
+            n++;
+        }
+
+        buf.Length += n;
     }
 
     /// <summary>C's "%.{p}g": .NET's G has the same notation choice but writes "E+05" for "e+05".</summary>
@@ -232,7 +262,7 @@ internal static unsafe class CJsonEncoder
             }
 
             buf.Add(s[start..i]);
-            buf.Add(System.Text.Encoding.ASCII.GetBytes(Escapes[b]!));
+            buf.Add(Escapes[b]);
             start = i + 1;
         }
 
@@ -240,7 +270,7 @@ internal static unsafe class CJsonEncoder
         buf.Add((byte)'"');
     }
 
-    private static string?[] BuildEscapes()
+    private static byte[]?[] BuildEscapes()
     {
         var t = new string?[128];
         for (var i = 0; i < 0x20; i++)
@@ -256,6 +286,6 @@ internal static unsafe class CJsonEncoder
         t['"'] = "\\\"";
         t['\\'] = "\\\\";
         t['/'] = "\\/";
-        return t;
+        return t.Select(x => x == null ? null : System.Text.Encoding.ASCII.GetBytes(x)).ToArray();
     }
 }

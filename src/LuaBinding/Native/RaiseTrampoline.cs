@@ -16,12 +16,6 @@ internal static unsafe class RaiseTrampoline
 
     public static readonly IntPtr Address = Build();
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern IntPtr mmap(IntPtr addr, nuint length, int prot, int flags, int fd, nint offset);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mprotect(IntPtr addr, nuint len, int prot);
-
     private static IntPtr Build()
     {
         try
@@ -61,6 +55,16 @@ internal static unsafe class RaiseTrampoline
             BitConverter.TryWriteBytes(code.AsSpan(6, 8), body.ToInt64());
             BitConverter.TryWriteBytes(code.AsSpan(28, 8), luaError.ToInt64());
 
+            // "libc.so.6" first: a bare "libc.so" can be a linker script on machines with development files.
+            if (!(NativeLibrary.TryLoad("libc.so.6", out var libc) || NativeLibrary.TryLoad("libc", out libc) || NativeLibrary.TryLoad("/usr/lib/libSystem.dylib", out libc))
+                || !NativeLibrary.TryGetExport(libc, "mmap", out var mmapPtr)
+                || !NativeLibrary.TryGetExport(libc, "mprotect", out var mprotectPtr))
+            {
+                return IntPtr.Zero;
+            }
+
+            var mmap = (delegate* unmanaged[Cdecl]<IntPtr, nuint, int, int, int, nint, IntPtr>)mmapPtr;
+            var mprotect = (delegate* unmanaged[Cdecl]<IntPtr, nuint, int, int>)mprotectPtr;
             var mapAnonymous = OperatingSystem.IsMacOS() ? 0x1000 : 0x20;
             var page = mmap(IntPtr.Zero, 4096, ProtRead | ProtWrite, MapPrivate | mapAnonymous, -1, 0);
             if (page == IntPtr.Zero || page == new IntPtr(-1))

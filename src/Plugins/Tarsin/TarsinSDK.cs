@@ -51,7 +51,16 @@ public sealed class TarsinSDK
     public static TarsinSDK getInstance() => _instance ??= new TarsinSDK();
 
     /// <summary>Forgets listener, settings, scripted answers and history, as a fresh process would.</summary>
-    public static void Reset() => _instance = null;
+    public static void Reset()
+    {
+        // Answers still on their way belong to the forgotten run.
+        if (_instance is { } old && EngineObject.IsAlive(old._driver))
+        {
+            EngineObject.Destroy(old._driver.GameObject);
+        }
+
+        _instance = null;
+    }
 
     /// <summary>The next request of this operation gets this answer (queued: several calls script several requests).</summary>
     public void ScriptNext(TarsinOperation operation, TarsinAnswer answer)

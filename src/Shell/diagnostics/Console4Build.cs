@@ -44,6 +44,12 @@ public class Console4Build : Behaviour
 
     internal Rect WindowRect => _windowRect;
 
+    internal Vector2 ScrollPosition
+    {
+        get => _scrollPosition;
+        set => _scrollPosition = value;
+    }
+
     internal KeyCode SwitchKey => switchKeyCode;
 
     /// <summary>The kept messages, oldest first (a copy).</summary>
@@ -104,7 +110,7 @@ public class Console4Build : Behaviour
             return;
         }
 
-        _windowRect = ConsoleWindow.Draw(this, _windowRect, ref _scrollPosition, ref _isCollapse);
+        _windowRect = ConsoleWindow.Draw(this, _windowRect);
     }
 
     internal void Clear()

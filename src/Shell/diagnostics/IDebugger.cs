@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Core;
+using Engine.Gui;
 using Engine.Loop;
 
 /// <summary>Memory and frame-rate readout, drawn while <see cref="OnMemoryGUI"/> is on.</summary>
@@ -66,8 +67,9 @@ public class IDebugger : Behaviour
             return;
         }
 
-        DiagnosticsGui.Label(new Rect(550, 10, 200, 60), _sUserMemory, 25);
-        DiagnosticsGui.Label(new Rect(550, 100, 100, 30), _FPS, 25);
+        var style = new GuiStyle { FontSize = 25, TextColor = Color.White };
+        DiagnosticsGui.Label(new Rect(550, 10, 200, 60), _sUserMemory, style);
+        DiagnosticsGui.Label(new Rect(550, 100, 100, 30), _FPS, style);
     }
 
     // Figures are whole decimal megabytes; they are divided before narrowing so heaps above 4 GB do not wrap.

@@ -138,8 +138,12 @@ public sealed class HotFixManager
         InitHotfix();
         hotFixUI.SetProgressPrecent(0.1f);
 
-        var editor = Main.GetIsEditor || Application.IsEditor;
-        var mode = DecideMode(editor, Application.Platform, Provider.GetServerType, Main.GetIsOpenHotFix);
+        var mode = DecideMode(Main.GetIsEditor, Application.Platform, Provider.GetServerType, Main.GetIsOpenHotFix);
+        if (mode == UpdateMode.BootOnly && !Main.GetIsEditor && Provider.GetServerType == 1 && Application.Platform == RuntimePlatform.IPhonePlayer)
+        {
+            Log.Info("ios ts..... LoadStart..........");
+        }
+
         switch (mode)
         {
             case UpdateMode.ReviewFetch:
@@ -154,11 +158,6 @@ public sealed class HotFixManager
                 hotFixUI.SetProgressPrecent(0.1f);
                 break;
             default:
-                if (!editor && Application.Platform == RuntimePlatform.IPhonePlayer && Provider.GetServerType == 1)
-                {
-                    Log.Info("ios ts..... LoadStart..........");
-                }
-
                 BootLua();
                 yield break;
         }

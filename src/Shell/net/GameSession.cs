@@ -46,6 +46,18 @@ public class GameSession
 
     internal Net.Https.GameClient? HttpClient => _httpClient;
 
+    /// <summary>Messages received and not yet handed out.</summary>
+    internal int ReceivedCount
+    {
+        get
+        {
+            lock (_recvProtocolList)
+            {
+                return _recvProtocolList.Count;
+            }
+        }
+    }
+
     /// <summary>
     /// Opens a new TCP connection; ignored (apart from storing the arguments) while an attempt is under way.
     /// The state changes only when the new connection's attempt reports.

@@ -55,5 +55,29 @@ public sealed class ReadoutTests : HeadlessWorld
         Assert.Equal("FPS: 50.00", debugger.FpsText);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void MemoryReadoutIsDrawnOnlyWhenSwitchedOn(bool on)
+    {
+        var debugger = new GameObject("Debugger").AddComponent<IDebugger>();
+        debugger.OnMemoryGUI = on;
+
+        Frames(2);
+
+        // GUI rectangle (550, 10, 200, 60) from the top left of the 800×600 screen.
+        var lit = 0;
+        for (var y = 600 - 70; y < 600 - 10; y++)
+        {
+            for (var x = 550; x < 750; x++)
+            {
+                var p = Backend.Software.GetPixel(x, y);
+                lit += p.r > 0.9f && p.g > 0.9f && p.b > 0.9f ? 1 : 0;
+            }
+        }
+
+        Assert.Equal(on, lit > 0);
+    }
+
     protected override void Cleanup() => IDebugger.ReadMemory = MemoryFigures.OfThisProcess;
 }

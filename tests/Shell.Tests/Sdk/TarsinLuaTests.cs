@@ -89,6 +89,16 @@ public sealed class TarsinLuaTests : HeadlessWorld
     }
 
     [Fact]
+    public void ScriptsReachTheListenerOperationsOfTheBase()
+    {
+        Boot(Recorder + "\nsdkLogout = keep('sdkLogout')");
+
+        _state!.DoString("TarsinController.Instance:onLogoutSuccess() TarsinController.Instance:onPrivaceAgree()");
+
+        Assert.Equal("sdkLogout=1", Received());
+    }
+
+    [Fact]
     public void ScriptsReadChannelAndExitDialog()
     {
         TarsinSDK.getInstance().Settings = new TarsinSimulatorSettings { ChannelType = 5, HasExitDialog = true };

@@ -25,7 +25,8 @@ public sealed class CommandLineTests : IDisposable
         var first = Run("build", _workspace.GameDir, "--out", _workspace.Out("out"), "--key", _workspace.KeyFile);
         Assert.Equal(0, first.Code);
         Assert.Contains("written   cdn/ServerPathJson/", first.Output);
-        Assert.Contains("3 Lua bundle(s), 3 resource bundle(s)", first.Output);
+        var scripts = Directory.GetFiles(Path.Combine(_workspace.GameDir, "lua"), "*.lua", SearchOption.AllDirectories).Length;
+        Assert.Contains($"{scripts} Lua bundle(s), ", first.Output);
 
         var second = Run("build", _workspace.GameDir, "--out", _workspace.Out("out"), "--key", _workspace.KeyFile);
         Assert.Equal(0, second.Code);

@@ -73,7 +73,14 @@ public sealed class PackBuildTests : IDisposable
         var device = Path.Combine(_workspace.Root, "device");
 
         var lines = File.ReadAllText(Path.Combine(h, "AssetBundles", "LuaManifest.txt")).Split('\r', '\n').Where(l => l.Length > 0).ToList();
-        Assert.Equal(["Common.Util", "Init", "Title"], lines);
+        // One line per script of the game folder, in ordinal order, named by its path with dots.
+        var luaRoot = Path.Combine(_workspace.GameDir, "lua");
+        var expected = Directory.GetFiles(luaRoot, "*.lua", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(luaRoot, f)[..^4].Replace(Path.DirectorySeparatorChar, '.'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.Equal(expected, lines);
+        Assert.Contains("Common.Util", lines);
         var manifest = LoadXmlTools.GetXmlInfo(Path.Combine(h, "LuaConfig.xml"), XmlType.Lua);
         Assert.Equal(lines.Count, manifest.Count);
 

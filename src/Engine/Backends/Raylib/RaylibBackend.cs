@@ -1,3 +1,4 @@
+using System.Text;
 using Engine.Core;
 using Engine.Input;
 using Engine.Platform;
@@ -157,7 +158,11 @@ public sealed class RaylibBackend : IBackend
         state.ScrollDelta = new Vector2(wheel.X, wheel.Y);
         for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
         {
-            state.TypeText(char.ConvertFromUtf32(c));
+            // Only whole Unicode scalar values become text (a stray surrogate would not convert).
+            if (Rune.IsValid(c))
+            {
+                state.TypeText(char.ConvertFromUtf32(c));
+            }
         }
     }
 

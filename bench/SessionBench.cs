@@ -1,0 +1,205 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+
+namespace Bench;
+
+/// <summary>
+/// The game session on loopback. "echo": a burst of frames through <see cref="GameSession"/> (the sending thread
+/// out, the I/O-thread splitter and <c>Update</c>/<c>GetProtocols</c> back) against a raw blocking socket doing the
+/// same burst; per-operation time is per message. "latency": <c>SendProtocol</c> until its bytes can be read by
+/// the peer, with the session's 10 ms idle interval (the sending thread is idle before every send).
+/// </summary>
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+[MemoryDiagnoser]
+public class SessionBench
+{
+    private const int Burst = 1000;
+    private const int BodyBytes = 64;
+
+    private readonly byte[] _body = new byte[BodyBytes];
+    private readonly byte[] _frame = new byte[BodyBytes + 4];
+    private readonly byte[] _readBack = new byte[BodyBytes + 4];
+    private TcpListener? _listener;
+    private Thread? _echoThread;
+    private Socket? _raw;
+    private Socket? _sink;
+    private volatile bool _stopping;
+
+    [GlobalSetup(Targets = [nameof(RawSocketEcho), nameof(GameSessionEcho)])]
+    public void SetupEcho()
+    {
+        FillFrame();
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        _echoThread = new Thread(EchoLoop) { IsBackground = true };
+        _echoThread.Start();
+        _raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _raw.Connect(IPAddress.Loopback, Port);
+        LoginSession();
+    }
+
+    [GlobalSetup(Target = nameof(SendProtocolToWire))]
+    public void SetupLatency()
+    {
+        FillFrame();
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        var accept = _listener.AcceptSocketAsync();
+        LoginSession();
+        _sink = accept.GetAwaiter().GetResult();
+        _sink.NoDelay = true;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _stopping = true;
+        GameSession.Instance.Close();
+        _raw?.Dispose();
+        _sink?.Dispose();
+        _listener?.Stop();
+    }
+
+    [BenchmarkCategory("echo")]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Burst)]
+    public int RawSocketEcho()
+    {
+        var socket = _raw!;
+        for (var i = 0; i < Burst; i++)
+        {
+            socket.Send(_frame);
+        }
+
+        for (var i = 0; i < Burst; i++)
+        {
+            ReadExactly(socket, _readBack);
+        }
+
+        return _readBack[4];
+    }
+
+    [BenchmarkCategory("echo")]
+    [Benchmark(OperationsPerInvoke = Burst)]
+    public int GameSessionEcho()
+    {
+        var session = GameSession.Instance;
+        for (var i = 0; i < Burst; i++)
+        {
+            session.SendProtocol(1, _body);
+        }
+
+        var received = 0;
+        while (received < Burst)
+        {
+            session.Update();
+            var got = session.GetProtocols().Count;
+            if (got == 0)
+            {
+                // A game drains once per frame; spinning here would only take the core the I/O threads need.
+                Thread.Yield();
+            }
+
+            received += got;
+        }
+
+        return received;
+    }
+
+    [BenchmarkCategory("latency")]
+    [Benchmark]
+    public int SendProtocolToWire()
+    {
+        GameSession.Instance.SendProtocol(1, _body);
+        ReadExactly(_sink!, _readBack);
+        return _readBack[4];
+    }
+
+    private int Port => ((IPEndPoint)_listener!.LocalEndpoint).Port;
+
+    private void FillFrame()
+    {
+        new Random(3).NextBytes(_body);
+        BinaryPrimitives.WriteInt32BigEndian(_frame, BodyBytes);
+        _body.CopyTo(_frame, 4);
+    }
+
+    private void LoginSession()
+    {
+        var session = GameSession.Instance;
+        session.Login("127.0.0.1", Port, "bench", string.Empty);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!session.IsConnected())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new InvalidOperationException("the session did not connect");
+            }
+
+            session.Update();
+            Thread.Sleep(1);
+        }
+    }
+
+    private void EchoLoop()
+    {
+        while (!_stopping)
+        {
+            Socket peer;
+            try
+            {
+                peer = _listener!.AcceptSocket();
+            }
+            catch (SocketException)
+            {
+                return;
+            }
+
+            peer.NoDelay = true;
+            new Thread(() => Echo(peer)) { IsBackground = true }.Start();
+        }
+    }
+
+    private static void Echo(Socket peer)
+    {
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            int read;
+            while ((read = peer.Receive(buffer)) > 0)
+            {
+                var sent = 0;
+                while (sent < read)
+                {
+                    sent += peer.Send(buffer, sent, read - sent, SocketFlags.None);
+                }
+            }
+        }
+        catch (SocketException)
+        {
+            // The benchmark's client went away.
+        }
+        finally
+        {
+            peer.Dispose();
+        }
+    }
+
+    private static void ReadExactly(Socket socket, byte[] into)
+    {
+        var got = 0;
+        while (got < into.Length)
+        {
+            var read = socket.Receive(into, got, into.Length - got, SocketFlags.None);
+            if (read == 0)
+            {
+                throw new InvalidOperationException("the peer closed the connection");
+            }
+
+            got += read;
+        }
+    }
+}
