@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Engine.Core;
+using Engine.Loop;
 using Engine.Platform;
 using Engine.Tasks;
 using Engine.Web.Http;
@@ -136,6 +137,10 @@ public sealed class HotFixManager
         hotFixUI.SetProgressMax(1);
         hotFixUI.SetProgressPrecent(0);
         InitHotfix();
+
+        // Downloads still out from an earlier run (a restart) must not count in this one.
+        NewRound();
+        _roundEnded = true;
         hotFixUI.SetProgressPrecent(0.1f);
 
         var mode = DecideMode(Main.GetIsEditor, Application.Platform, Provider.GetServerType, Main.GetIsOpenHotFix);
@@ -254,15 +259,8 @@ public sealed class HotFixManager
                 Log.Info("-------------> 下载完成 " + savePath);
             }
         };
-        request.Send();
-        yield return request;
 
-        if (!File.Exists(savePath))
-        {
-            Log.Error("The update could not fetch " + SafeAddress(url) + "; " + Path.GetFileName(savePath) + " stays missing.");
-            yield break;
-        }
-
+        // The signature travels beside the file, fetched at the same time.
         var signature = savePath + ManifestSignature.Suffix;
         Utils.DeleteFile(signature);
         var sigRequest = NewRequest(url + ManifestSignature.Suffix);
@@ -276,7 +274,20 @@ public sealed class HotFixManager
                 }
             };
             sigRequest.Send();
+        }
+
+        request.Send();
+        yield return request;
+        if (sigRequest != null)
+        {
             yield return sigRequest;
+        }
+
+        if (!File.Exists(savePath))
+        {
+            Utils.DeleteFile(signature);
+            Log.Error("The update could not fetch " + SafeAddress(url) + "; " + Path.GetFileName(savePath) + " stays missing.");
+            yield break;
         }
 
         var good = UpdateSigning.Verify(savePath);
@@ -329,7 +340,16 @@ public sealed class HotFixManager
                 return;
             }
 
-            Completed(round, ref ended, failed: !CheckFile(savePath, _xc), _xc, _xt, url, savePath);
+            // The digest is computed on a pool thread so that many bundles verify at once and frames go
+            // on; the verdict and the round's bookkeeping come back to the main thread.
+            ended = true;
+            _ = Task.Run(() => DigestOf(savePath)).ContinueWith(
+                t => MainThreadDispatcher.Post(() =>
+                {
+                    var stale = false;
+                    Completed(round, ref stale, failed: !CheckDigest(savePath, t.Result, _xc), _xc, _xt, url, savePath);
+                }),
+                TaskScheduler.Default);
         };
         request.Send();
     }
@@ -354,17 +374,24 @@ public sealed class HotFixManager
     public bool CheckFile(string filePath, XmlClass _xc)
     {
         ArgumentNullException.ThrowIfNull(_xc);
-        string d;
+        return CheckDigest(filePath, DigestOf(filePath), _xc);
+    }
+
+    /// <summary>The file's digest, or the reason it could not be read (never equal to a digest).</summary>
+    private static string DigestOf(string filePath)
+    {
         try
         {
-            d = IMD5.GetFileMD5(filePath);
+            return IMD5.GetFileMD5(filePath);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Failed.........." + filePath + " \n " + e.Message + " || " + _xc.abMD5);
-            return false;
+            return e.Message;
         }
+    }
 
+    private static bool CheckDigest(string filePath, string d, XmlClass _xc)
+    {
         if (d == _xc.abMD5)
         {
             return true;

@@ -101,7 +101,11 @@ public sealed class UpdateWorld : IAsyncDisposable
     /// stdout and log text, or when <paramref name="limit"/> has passed. The log folder is emptied first,
     /// so the log text is this run's.
     /// </summary>
-    public async Task<OrvaneRun> RunAsync(Func<OrvaneRun, bool> done, TimeSpan limit, params string[] extra)
+    public Task<OrvaneRun> RunAsync(Func<OrvaneRun, bool> done, TimeSpan limit, params string[] extra) =>
+        RunAsync(["--headless", "--frames", "100000000", .. extra], done, limit);
+
+    /// <summary>Starts `orvane run` with exactly these options (besides the data folder and the CDN) and waits as <see cref="RunAsync(Func{OrvaneRun, bool}, TimeSpan, string[])"/> does.</summary>
+    public async Task<OrvaneRun> RunAsync(string[] options, Func<OrvaneRun, bool> done, TimeSpan limit)
     {
         var logFolder = Path.Combine(Persistent, "Log");
         if (Directory.Exists(logFolder))
@@ -111,7 +115,7 @@ public sealed class UpdateWorld : IAsyncDisposable
 
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "orvane.dll"));
-        foreach (var a in (string[])["run", "--headless", "--frames", "100000000", "--data", DataDir, "--cdn", Cdn.BaseAddress.ToString(), .. extra])
+        foreach (var a in (string[])["run", "--data", DataDir, "--cdn", Cdn.BaseAddress.ToString(), .. options])
         {
             start.ArgumentList.Add(a);
         }
