@@ -82,6 +82,7 @@ public sealed class RaylibBackend : IBackend
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(_targetFrameRate);
         IsOpen = true;
+        Clipboard.Attach(Rl.GetClipboardText_, Rl.SetClipboardText);
         _graphics = new RaylibGraphics(new RaylibFont(FontLocator.FindChain(settings.FontPath)));
     }
 
@@ -94,6 +95,7 @@ public sealed class RaylibBackend : IBackend
 
         _graphics?.Dispose();
         _graphics = null;
+        Clipboard.Detach();
         Rl.CloseWindow();
         IsOpen = false;
     }
