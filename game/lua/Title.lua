@@ -38,6 +38,9 @@ function Title.Open()
         screen.caption.text = "已点击 " .. screen.presses
     end)
     print("schema " .. tostring(loadSchema()))
+    -- The game is up: the update screen steps aside (a hot-update restart shows it again).
+    local updateCanvas = Engine.GameObject.Find("HotFixCanvas")
+    if not IsNull(updateCanvas) then updateCanvas:SetActive(false) end
     return screen
 end
 

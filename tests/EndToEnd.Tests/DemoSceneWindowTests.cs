@@ -20,14 +20,6 @@ public sealed class DemoSceneWindowTests : IDisposable
     {
         var shot = Path.Combine(_folder, "out.png");
         var (code, output) = RunOrvane("demo", "--screenshot", shot, "--frames", "120", "--data", Path.Combine(_folder, "data"));
-        if (code != 0 && output.Contains("Failed to open display", StringComparison.Ordinal))
-        {
-            // On a heavily loaded machine the virtual display has refused the window library's
-            // connection right after accepting the display probe's; this test is about drawing,
-            // so it tries once more.
-            (code, output) = RunOrvane("demo", "--screenshot", shot, "--frames", "120", "--data", Path.Combine(_folder, "data"));
-        }
-
         Assert.True(code == 0, $"orvane exited with {code}: {output}");
         Assert.DoesNotContain("No font with Chinese glyphs", output, StringComparison.Ordinal);
         AssertDemoVisible(new DemoScreenshot(shot), output);

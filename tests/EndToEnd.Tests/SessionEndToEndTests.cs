@@ -133,13 +133,24 @@ public sealed class SessionEndToEndTests : IAsyncLifetime
     [Theory]
     [InlineData("not-an-address")]
     [InlineData("127.0.0.1:99999")]
-    [InlineData("")]
+    [InlineData("game.example:9100")]
     public void SampleGameStaysOfflineWithABadServerAddress(string address)
     {
         var lua = BootSampleGame();
 
         Assert.False(lua.DoString<bool>($"return Session.Start('{address}')", "start.lua"));
         Assert.Equal("bad server address", lua.DoString<string>("return Session.Errors[1]", "t.lua"));
+    }
+
+    [Fact]
+    public void SampleGameWithoutAServerAddressTriesTheDevServer()
+    {
+        var lua = BootSampleGame();
+        lua.DoString($"Session.DevServerAddress = '{_host!.Game.Address}'", "dev.lua");
+
+        Assert.True(lua.DoString<bool>("return Session.Start('')", "start.lua"));
+
+        FramesUntil(lua, "Session.LoggedIn");
     }
 
     [Fact]

@@ -15,6 +15,10 @@ local Session = {
     Errors = {},
 }
 
+-- An editor run skips the bootstrap request and leaves the address empty; the local dev server is then tried
+-- (orvane-devserver listens there by default).
+Session.DevServerAddress = "127.0.0.1:9100"
+
 local STATE_NAMES = { [0] = "DEFAULT", [1] = "CONNECTED", [2] = "CONNECT_FAILED", [3] = "DISCONNECT" }
 local ENVELOPE = "orvane.Envelope"
 local FRAME_ID = 1
@@ -48,13 +52,14 @@ function Session.ShowOn(parent)
         go:AddComponent("RectTransform")
         go.transform:SetParent(parent, false)
         local text = go:AddComponent("Text")
-        text.fontSize = 26
+        text.fontSize = 24
+        text.color = Engine.Color.New(0.85, 0.9, 1)
         local rect = text.rectTransform
         rect.anchorMin = Engine.Vector2.New(1, 0)
         rect.anchorMax = Engine.Vector2.New(1, 0)
         rect.pivot = Engine.Vector2.New(1, 0)
         rect.anchoredPosition = Engine.Vector2.New(-20, 20)
-        rect.sizeDelta = Engine.Vector2.New(640, 40)
+        rect.sizeDelta = Engine.Vector2.New(900, 36)
         return text
     end)
     if ok then
@@ -101,6 +106,10 @@ function Session.Start(serverIp)
             assert(pb.load(require "Net.OrvaneDescriptor"), "the session's message descriptions did not load")
         end
         loaded = true
+    end
+    if serverIp == nil or serverIp == "" then
+        log("no server address from the bootstrap reply; trying the dev server at " .. Session.DevServerAddress)
+        serverIp = Session.DevServerAddress
     end
     local host, port = Session.ParseAddress(serverIp)
     if host == nil then

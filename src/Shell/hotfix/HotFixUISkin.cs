@@ -23,6 +23,8 @@ public sealed class HotFixUISkin : Behaviour
     /// <summary>What the background shows while it has no picture.</summary>
     public Color emptyBackground = new(0.08f, 0.07f, 0.16f, 1f);
 
+    private bool? _hadPicture;
+
     public override void Awake()
     {
         if ((barBackground == null || barBackground.Sprite != null) && (barFill == null || barFill.Sprite != null))
@@ -49,9 +51,12 @@ public sealed class HotFixUISkin : Behaviour
 
     public override void LateUpdate()
     {
-        if (background != null)
+        // Only when a picture comes or goes, so a colour someone else gives the background stays.
+        var hasPicture = background != null && background.Texture != null;
+        if (background != null && hasPicture != _hadPicture)
         {
-            background.Color = background.Texture != null ? Color.White : emptyBackground;
+            background.Color = hasPicture ? Color.White : emptyBackground;
+            _hadPicture = hasPicture;
         }
     }
 

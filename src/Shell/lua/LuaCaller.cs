@@ -463,8 +463,7 @@ public sealed class LuaCaller
         }
 
         // The pump survives VM restarts unless the account switch destroyed it.
-        _luaLooper = root.GetComponent<LuaLooper>() ?? root.AddComponent<LuaLooper>();
-        _luaLooper.luaState = _luaState;
+        _luaLooper = LuaLooper.Attach(root, _luaState!);
     }
 
     private void BindFunctions()

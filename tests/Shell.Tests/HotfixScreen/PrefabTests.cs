@@ -67,5 +67,9 @@ public sealed class PrefabTests : IDisposable
 
         Assert.Null(screen._bg!.Texture);
         Assert.True(screen._bg.Color.r < 0.3f && screen._bg.Color.a == 1f, "background colour " + screen._bg.Color);
+
+        screen._bg.Texture = Engine.Rendering.Texture2D.FromPng("picture", ScreenWorld.Png(9, 9, 9));
+        _world.Frames(1);
+        Assert.Equal(Engine.Core.Color.White, screen._bg.Color);
     }
 }
