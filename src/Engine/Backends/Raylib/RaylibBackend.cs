@@ -96,6 +96,7 @@ public sealed class RaylibBackend : IBackend
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(_targetFrameRate);
         IsOpen = true;
+        Clipboard.Attach(Rl.GetClipboardText_, Rl.SetClipboardText);
         _graphics = new RaylibGraphics(new RaylibFont(FontLocator.FindChain(settings.FontPath)));
     }
 
@@ -108,6 +109,7 @@ public sealed class RaylibBackend : IBackend
 
         _graphics?.Dispose();
         _graphics = null;
+        Clipboard.Detach();
         Rl.CloseWindow();
         IsOpen = false;
     }

@@ -17,6 +17,8 @@ public static class LuaBinder
         ProviderBinding.Register(state);
         IResourcesManagerBinding.Register(state);
         AccountSwitchBinding.Register(state);
+        EngineExtraBindings.Register(state);
+        SaveChatBinding.Register(state);
         Action<LuaState>[] extra;
         lock (Extra)
         {
