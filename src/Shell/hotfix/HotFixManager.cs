@@ -571,6 +571,13 @@ public sealed class HotFixManager
     /// <summary>Lets the player's button end a pause before the next attempt.</summary>
     internal void RetryNow() => _retryNow = true;
 
+    /// <summary>Runs in a row that found no new manifests (the pacing of the next restart follows it).</summary>
+    internal int ManifestFailures
+    {
+        get => _manifestFailures;
+        set => _manifestFailures = value;
+    }
+
     private string LuaFolder => Application.PersistentDataPath + "/AssetBundles/Android/";
 
     private string ResFolder => Application.PersistentDataPath + "/AssetBundles/Android/Bundles/";

@@ -58,6 +58,8 @@ public sealed class UpdateFaultTests : IAsyncLifetime
         var requests = _world.Cdn.CountRequests(UtilPath);
         Assert.InRange(requests, 5, 12);
         Assert.Contains("The update failed 4 time(s) in a row", run.Log);
+        Assert.Contains("progress text:" + HotFixManager.RetryingText, run.Log);
+        Assert.Equal(1, run.CountInLog("progress text:" + HotFixManager.RetryingText));
         Assert.False(run.LuaStarted, run.ToString());
         Assert.DoesNotContain("DownFiles All Success", run.Log);
         Assert.False(File.Exists(Path.Combine(_world.Persistent, "LuaConfig.xml")) && File.ReadAllText(Path.Combine(_world.Persistent, "LuaConfig.xml")).Contains(UtilKey, StringComparison.Ordinal));

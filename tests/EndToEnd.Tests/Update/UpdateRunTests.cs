@@ -23,6 +23,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.Contains("Error: 本地XML不存在", first.Log);
         Assert.Contains("------------------> DownFiles All Success!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!", first.Log);
         Assert.Equal(0, first.CountInLog("校验文件开始"));
+        Assert.Contains("[update] 正在加载 0/", first.Output);
         var expected = lua.Keys.Select(k => UpdateWorld.BundlePath(XmlType.Lua, k)).Concat(res.Keys.Select(k => UpdateWorld.BundlePath(XmlType.Res, k))).Order().ToList();
         Assert.Equal(expected, _world.BundleRequests().Order().ToList());
         foreach (var (type, entries) in new[] { (XmlType.Lua, lua), (XmlType.Res, res) })
@@ -53,5 +54,20 @@ public sealed class UpdateRunTests : IAsyncLifetime
         Assert.Contains("有1个文件需要下载", third.Log);
         Assert.Contains("------------------> DownFiles All Success!", third.Log);
         Assert.Equal(_world.CdnEntries(XmlType.Lua)["lua/common/util.lua.bytes"].abMD5, IMD5.GetFileMD5(_world.LocalBundle(XmlType.Lua, "lua/common/util.lua.bytes")));
+    }
+
+    [Fact]
+    public async Task DefaultRunPacksThinServesItsOwnCdnAndTheGameStarts()
+    {
+        var data = Path.Combine(_world.Root, "own");
+
+        var run = await _world.RunAsync(["--headless", "--frames", "100000000"], r => r.LuaStarted, Limit, data);
+
+        Assert.True(run.LuaStarted, run.ToString());
+        Assert.Matches(@"dev CDN http://127\.0\.0\.1:\d+/ serving ", run.Output);
+        Assert.Contains("Error: 本地XML不存在", run.Log);
+        Assert.Contains("------------------> DownFiles All Success!", run.Log);
+        Assert.True(File.Exists(Path.Combine(data, "cdn", UpdateWorld.SubChannel, UpdateWorld.SubChannel, "LuaConfig.xml.sig")));
+        Assert.Empty(_world.Cdn.Requests);
     }
 }

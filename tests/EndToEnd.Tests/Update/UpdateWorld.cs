@@ -105,9 +105,14 @@ public sealed class UpdateWorld : IAsyncDisposable
         RunAsync(["--headless", "--frames", "100000000", .. extra], done, limit);
 
     /// <summary>Starts `orvane run` with exactly these options (besides the data folder and the CDN) and waits as <see cref="RunAsync(Func{OrvaneRun, bool}, TimeSpan, string[])"/> does.</summary>
-    public async Task<OrvaneRun> RunAsync(string[] options, Func<OrvaneRun, bool> done, TimeSpan limit)
+    public Task<OrvaneRun> RunAsync(string[] options, Func<OrvaneRun, bool> done, TimeSpan limit) =>
+        RunAsync(["--cdn", Cdn.BaseAddress.ToString(), .. options], done, limit, DataDir);
+
+    /// <summary>Starts `orvane run` with these options and a data folder, without pointing it at this world's CDN.</summary>
+    public async Task<OrvaneRun> RunAsync(string[] options, Func<OrvaneRun, bool> done, TimeSpan limit, string dataDir)
     {
-        var logFolder = Path.Combine(Persistent, "Log");
+        var persistent = Path.Combine(dataDir, "persistent");
+        var logFolder = Path.Combine(persistent, "Log");
         if (Directory.Exists(logFolder))
         {
             Directory.Delete(logFolder, true);
@@ -115,7 +120,7 @@ public sealed class UpdateWorld : IAsyncDisposable
 
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "orvane.dll"));
-        foreach (var a in (string[])["run", "--data", DataDir, "--cdn", Cdn.BaseAddress.ToString(), .. options])
+        foreach (var a in (string[])["run", "--data", dataDir, .. options])
         {
             start.ArgumentList.Add(a);
         }
