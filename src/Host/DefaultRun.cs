@@ -1,4 +1,5 @@
 using DevServer.Cdn;
+using DevServer.Game;
 using Engine.Loop;
 using Engine.Platform;
 using Hotfix;
@@ -16,12 +17,16 @@ public sealed class DefaultRun : IDisposable
 {
     private readonly HostOptions _options;
     private DevCdn? _cdn;
+    private DevGameHost? _game;
     private string _lastLine = string.Empty;
 
     public DefaultRun(HostOptions options) => _options = options ?? throw new ArgumentNullException(nameof(options));
 
     /// <summary>The embedded dev CDN, when this run serves one.</summary>
     public DevCdn? Cdn => _cdn;
+
+    /// <summary>The embedded dev game server (TCP frames and the two HTTP paths), when this run serves the CDN too.</summary>
+    public DevGameHost? Game => _game;
 
     /// <summary>The scheme and host of a CDN base address, or null when it is not a server root over http(s).</summary>
     public static (string Scheme, string Host)? ParseCdn(string value)
@@ -50,6 +55,8 @@ public sealed class DefaultRun : IDisposable
         HotFixManager.ProgressChanged -= Echo;
         _cdn?.Dispose();
         _cdn = null;
+        _game?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _game = null;
     }
 
     private void Prepare(HostOptions options)
@@ -72,6 +79,12 @@ public sealed class DefaultRun : IDisposable
         }
         else
         {
+            // The game server goes beside the CDN; the bootstrap reply the CDN serves names its address.
+            _game = DevGameHost.StartAsync(0, 0).GetAwaiter().GetResult();
+            var identity = BuildIdentity.Load(Path.Combine(game, BuildIdentity.FileName));
+            var reply = Path.Combine(output, new PackLayout(identity, PackLayout.CdnPlatformFolder).BootstrapReply);
+            File.WriteAllText(reply, identity.BootstrapReplyJson(_game.Game.Address));
+            Log.Info("dev game server " + _game.Game.Address + ", HTTP " + _game.HttpBase);
             _cdn = DevCdn.Start(Path.Combine(output, PackLayout.Cdn));
             BuildSettings.CdnScheme = "http";
             BuildSettings.CdnHost = _cdn.Host;

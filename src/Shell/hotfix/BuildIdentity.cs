@@ -153,13 +153,14 @@ public sealed partial class BuildIdentity
     }
 
     /// <summary>The bootstrap reply JSON as the CDN serves it under "ServerPathJson/&lt;channel&gt;.txt".</summary>
-    public string BootstrapReplyJson()
+    /// <summary>The bootstrap reply the CDN serves; <paramref name="serverIp"/> replaces the configured game server address (a dev server started at run time).</summary>
+    public string BootstrapReplyJson(string? serverIp = null)
     {
         using var stream = new MemoryStream();
         using (var writer = new Utf8JsonWriter(stream))
         {
             writer.WriteStartObject();
-            writer.WriteString("ServerIp", ServerIp);
+            writer.WriteString("ServerIp", serverIp ?? ServerIp);
             writer.WriteNumber("ServerType", ServerType);
             writer.WriteBoolean("IsOpenHotfix", IsOpenHotfix);
             writer.WriteEndObject();

@@ -57,14 +57,21 @@ public sealed class UpdateRunTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task DefaultRunPacksThinServesItsOwnCdnAndTheGameStarts()
+    public async Task DefaultRunPacksThinServesItsOwnCdnAndGameServerAndTheGameLogsIn()
     {
         var data = Path.Combine(_world.Root, "own");
 
-        var run = await _world.RunAsync(["--headless", "--frames", "100000000"], r => r.LuaStarted, Limit, data);
+        // The game learns the dev game server's address from the bootstrap reply only, logs in over TCP
+        // and gets its chat echoed back.
+        var run = await _world.RunAsync(["--headless", "--frames", "100000000"], r => r.Output.Contains("[session] chat ", StringComparison.Ordinal), Limit, data);
 
         Assert.True(run.LuaStarted, run.ToString());
         Assert.Matches(@"dev CDN http://127\.0\.0\.1:\d+/ serving ", run.Output);
+        var server = System.Text.RegularExpressions.Regex.Match(run.Output, @"dev game server (127\.0\.0\.1:\d+),").Groups[1].Value;
+        Assert.NotEqual(string.Empty, server);
+        Assert.Contains("[session] connecting to " + server, run.Output);
+        Assert.Contains("[session] logged in as ", run.Output);
+        Assert.Contains("[session] chat ", run.Output);
         Assert.Contains("Error: 本地XML不存在", run.Log);
         Assert.Contains("------------------> DownFiles All Success!", run.Log);
         Assert.True(File.Exists(Path.Combine(data, "cdn", UpdateWorld.SubChannel, UpdateWorld.SubChannel, "LuaConfig.xml.sig")));
