@@ -1,0 +1,133 @@
+using BenchmarkDotNet.Reports;
+
+namespace Bench;
+
+/// <summary>
+/// The reports of one headline run, looked up by class, method and parameter value. A case that
+/// did not produce a measurement answers with the reason instead, so a goal row can say "skipped"
+/// and the rest of the table still prints.
+/// </summary>
+public sealed class HeadlineResults
+{
+    private readonly List<BenchmarkReport> _reports = [];
+    private readonly Dictionary<string, string> _notRun = new(StringComparer.Ordinal);
+
+    /// <summary>Adds every report of a finished summary, and the reason its class did not run at all, if any.</summary>
+    public void Add(Summary summary)
+    {
+        ArgumentNullException.ThrowIfNull(summary);
+        _reports.AddRange(summary.Reports);
+        if (summary.HasCriticalValidationErrors)
+        {
+            var why = string.Join("; ", summary.ValidationErrors.Where(e => e.IsCritical).Select(e => e.Message));
+            foreach (var type in summary.BenchmarksCases.Select(c => c.Descriptor.Type.Name).Distinct())
+            {
+                _notRun[type] = "invalid: " + Shorten(why);
+            }
+        }
+    }
+
+    /// <summary>True when at least one case of the class came back from the run.</summary>
+    public bool HasReports(string type) => _reports.Any(r => r.BenchmarkCase.Descriptor.Type.Name == type);
+
+    /// <summary>Records why a class or a single case (<c>Class.Method</c>) was left out of the run.</summary>
+    public void Skip(string key, string reason) => _notRun[key] = reason;
+
+    /// <summary>
+    /// The measurement of <paramref name="type"/>.<paramref name="method"/> (with the given parameter
+    /// value, when the class has parameters), or null and the reason it has none.
+    /// </summary>
+    public Measured? Find(string type, string method, out string reason, object? parameter = null)
+    {
+        if (_notRun.TryGetValue(type + "." + method, out var skipped) || _notRun.TryGetValue(type, out skipped))
+        {
+            reason = skipped;
+            return null;
+        }
+
+        var report = _reports.FirstOrDefault(r =>
+            r.BenchmarkCase.Descriptor.Type.Name == type
+            && r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method
+            && (parameter is null || r.BenchmarkCase.Parameters.Items.Any(p => Equals(p.Value, parameter))));
+        if (report is null)
+        {
+            reason = $"no benchmark {type}.{method} in this build";
+            return null;
+        }
+
+        if (report.ResultStatistics is null)
+        {
+            reason = FailureOf(report);
+            return null;
+        }
+
+        reason = string.Empty;
+        return Of(report);
+    }
+
+    /// <summary>
+    /// Every measured case of <paramref name="type"/> paired with the baseline of its category (and
+    /// parameters); empty, with the reason, when there is nothing to compare.
+    /// </summary>
+    public IReadOnlyList<(string Method, string Baseline, Measured Ours, Measured Peer)> AgainstBaseline(string type, out string reason)
+    {
+        var pairs = new List<(string, string, Measured, Measured)>();
+        if (_notRun.TryGetValue(type, out var skipped))
+        {
+            reason = skipped;
+            return pairs;
+        }
+
+        var cases = _reports.Where(r => r.BenchmarkCase.Descriptor.Type.Name == type).ToList();
+        reason = cases.Count == 0 ? $"no benchmark of {type} ran" : $"no case of {type} measured against a baseline";
+        foreach (var baseline in cases.Where(r => r.BenchmarkCase.Descriptor.Baseline))
+        {
+            var group = string.Join(",", baseline.BenchmarkCase.Descriptor.Categories);
+            foreach (var ours in cases.Where(r => !r.BenchmarkCase.Descriptor.Baseline
+                && string.Join(",", r.BenchmarkCase.Descriptor.Categories) == group
+                && r.BenchmarkCase.Parameters.DisplayInfo == baseline.BenchmarkCase.Parameters.DisplayInfo))
+            {
+                if (baseline.ResultStatistics is null || ours.ResultStatistics is null)
+                {
+                    reason = FailureOf(baseline.ResultStatistics is null ? baseline : ours);
+                    continue;
+                }
+
+                pairs.Add((ours.BenchmarkCase.Descriptor.WorkloadMethod.Name, baseline.BenchmarkCase.Descriptor.WorkloadMethod.Name, Of(ours), Of(baseline)));
+            }
+        }
+
+        return pairs;
+    }
+
+    private static Measured Of(BenchmarkReport report) =>
+        new(report.ResultStatistics!.Mean, report.ResultStatistics.Median, report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase));
+
+    private static string FailureOf(BenchmarkReport report)
+    {
+        if (!report.GenerateResult.IsGenerateSuccess)
+        {
+            return "could not generate: " + Shorten(report.GenerateResult.GenerateException?.Message ?? "unknown");
+        }
+
+        if (!report.BuildResult.IsBuildSuccess)
+        {
+            return "could not build: " + Shorten(report.BuildResult.ErrorMessage ?? "unknown");
+        }
+
+        // The child process prints the exception of a failing setup or workload on its output.
+        var line = report.ExecuteResults
+            .SelectMany(e => e.StandardOutput)
+            .FirstOrDefault(l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("error", StringComparison.OrdinalIgnoreCase));
+        return line is null ? "no measurement (see the run's log)" : "failed: " + Shorten(line.Trim());
+    }
+
+    private static string Shorten(string text)
+    {
+        var oneLine = text.ReplaceLineEndings(" ");
+        return oneLine.Length <= 90 ? oneLine : oneLine[..87] + "...";
+    }
+
+    /// <summary>Times in nanoseconds per operation; bytes per operation, when the memory diagnoser ran.</summary>
+    public readonly record struct Measured(double MeanNs, double MedianNs, long? AllocatedBytes);
+}
