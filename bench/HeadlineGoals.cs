@@ -73,7 +73,7 @@ public static class HeadlineGoals
         Add("Bundle open + load of a 1 MiB text asset from memory", get =>
         {
             var load = get("EngineIoBench", "BundleOpenAndLoadText", null);
-            return (Time(load.MeanNs), $"allocated {Bytes(Allocated(load))}", "info");
+            return (Time(load.MeanNs), $"managed allocation {Bytes(Allocated(load))}", "info");
         });
         Add("Streamed 100 MiB download: speed vs plain HttpClient stream copy", get =>
             Faster(get("EngineIoBench", "HttpRequestStreamedFragments", null), get("EngineIoBench", "PlainHttpClientStreamCopy", null), "HttpClient", 0.95));
@@ -108,7 +108,7 @@ public static class HeadlineGoals
             Add(goal, get =>
             {
                 var call = get("LuaBench", method, null);
-                return (Time(call.MeanNs), $"allocated {Bytes(Allocated(call))}", "info");
+                return (Time(call.MeanNs), $"managed allocation {Bytes(Allocated(call))}", "info");
             });
         }
 
@@ -206,7 +206,7 @@ public static class HeadlineGoals
     private static string Bytes(long bytes) => bytes switch
     {
         < 10 * 1024 => bytes.ToString("N0", CultureInfo.InvariantCulture) + " B",
-        < 10 * 1024 * 1024 => (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KiB",
+        < 1024 * 1024 => (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KiB",
         _ => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MiB",
     };
 

@@ -9,7 +9,7 @@ using BenchmarkDotNet.Running;
 namespace Bench;
 
 /// <summary>
-/// <c>headline [--quick]</c>: runs the benchmarks behind the project's goals in one BenchmarkDotNet
+/// <c>headline [--quick] [--only Class1,Class2]</c>: runs the benchmarks behind the project's goals in one BenchmarkDotNet
 /// run with a short job and prints one table of goal, measured ratio, peer or limit, and verdict.
 /// Each case still runs in its own child process (BenchmarkDotNet's default), so the singletons
 /// some benchmarks set up (the game session, the renderer) never leak into another case.
@@ -19,15 +19,26 @@ public static class HeadlineMode
     public static int Run(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var unknown = args.Where(a => a != "--quick").ToList();
-        if (unknown.Count > 0)
+        var quick = false;
+        HashSet<string>? only = null;
+        for (var i = 0; i < args.Length; i++)
         {
-            Console.Error.WriteLine($"headline: unknown option {unknown[0]}; usage: headline [--quick]");
-            return 2;
+            switch (args[i])
+            {
+                case "--quick":
+                    quick = true;
+                    break;
+                case "--only" when i + 1 < args.Length:
+                    only = [.. args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
+                    break;
+                default:
+                    Console.Error.WriteLine($"headline: unknown option {args[i]}; usage: headline [--quick] [--only Class1,Class2]");
+                    return 2;
+            }
         }
 
-        var quick = args.Contains("--quick");
-        var results = new HeadlineResults();
+        var log = new HeadlineLog();
+        var results = new HeadlineResults(log);
         var skips = KnownSkips();
         foreach (var (key, reason) in skips)
         {
@@ -39,7 +50,11 @@ public static class HeadlineMode
         var types = new List<Type>();
         foreach (var name in HeadlineGoals.Classes.Append(updateDriver).OfType<string>())
         {
-            if (assembly.GetType("Bench." + name) is { } type)
+            if (only is not null && !only.Contains(name))
+            {
+                results.Skip(name, "not selected");
+            }
+            else if (assembly.GetType("Bench." + name) is { } type)
             {
                 types.Add(type);
             }
@@ -52,6 +67,7 @@ public static class HeadlineMode
         var config = ManualConfig.Create(DefaultConfig.Instance)
             .AddJob(quick ? QuickJob() : Job.ShortRun.WithId("Headline"))
             .AddDiagnoser(MemoryDiagnoser.Default)
+            .AddLogger(log)
             .AddFilter(new SimpleFilter(c => !skips.ContainsKey(c.Descriptor.Type.Name + "." + c.Descriptor.WorkloadMethod.Name)));
 
         string? resultsFolder = null;
@@ -74,7 +90,12 @@ public static class HeadlineMode
             }
         }
 
-        var table = HeadlineTable.Format(HeadlineGoals.Build(results, updateDriver));
+        // With --only, rows of classes left out say nothing worth a line.
+        var updateLeftOut = only is not null && (updateDriver is null || !only.Contains(updateDriver));
+        var rows = HeadlineGoals.Build(results, updateDriver)
+            .Where(r => r.Verdict != "skipped (not selected)" && !(updateLeftOut && r.Goal.StartsWith("Update driver", StringComparison.Ordinal)))
+            .ToList();
+        var table = HeadlineTable.Format(rows);
         var title = string.Create(CultureInfo.InvariantCulture,
             $"Headline goals ({(quick ? "quick job" : "short job")}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores; shared machines are noisy)");
         Console.WriteLine();
@@ -92,12 +113,12 @@ public static class HeadlineMode
         return 0;
     }
 
-    /// <summary>Three short iterations after one warm-up, each about 100 ms: minutes, not a quarter hour.</summary>
+    /// <summary>Five short iterations after one warm-up, each about 120 ms: a few minutes for the whole table.</summary>
     private static Job QuickJob() => Job.Default
         .WithLaunchCount(1)
         .WithWarmupCount(1)
-        .WithIterationCount(3)
-        .WithIterationTime(TimeInterval.FromMilliseconds(100))
+        .WithIterationCount(5)
+        .WithIterationTime(TimeInterval.FromMilliseconds(120))
         .WithId("HeadlineQuick");
 
     /// <summary>Cases whose setup cannot run on this machine, left out with the reason instead of failing.</summary>

@@ -11,6 +11,10 @@ public sealed class HeadlineResults
 {
     private readonly List<BenchmarkReport> _reports = [];
     private readonly Dictionary<string, string> _notRun = new(StringComparer.Ordinal);
+    private readonly HeadlineLog? _log;
+
+    /// <param name="log">The run's log listener, which knows what a failing case printed.</param>
+    public HeadlineResults(HeadlineLog? log = null) => _log = log;
 
     /// <summary>Adds every report of a finished summary, and the reason its class did not run at all, if any.</summary>
     public void Add(Summary summary)
@@ -103,7 +107,7 @@ public sealed class HeadlineResults
     private static Measured Of(BenchmarkReport report) =>
         new(report.ResultStatistics!.Mean, report.ResultStatistics.Median, report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase));
 
-    private static string FailureOf(BenchmarkReport report)
+    private string FailureOf(BenchmarkReport report)
     {
         if (!report.GenerateResult.IsGenerateSuccess)
         {
@@ -115,16 +119,19 @@ public sealed class HeadlineResults
             return "could not build: " + Shorten(report.BuildResult.ErrorMessage ?? "unknown");
         }
 
-        // The child process prints the exception of a failing setup or workload on its output.
-        var line = report.ExecuteResults
-            .SelectMany(e => e.StandardOutput)
-            .FirstOrDefault(l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("error", StringComparison.OrdinalIgnoreCase));
-        return line is null ? "no measurement (see the run's log)" : "failed: " + Shorten(line.Trim());
+        if (_log?.FailureOf(report.BenchmarkCase.DisplayInfo) is { } printed)
+        {
+            return "failed: " + Shorten(printed);
+        }
+
+        var exit = report.ExecuteResults.Select(e => e.ExitCode).FirstOrDefault(c => c is not null and not 0);
+        return exit is null ? "no measurement (see the run's log)" : $"no measurement, exit code {exit} (see the run's log)";
     }
 
     private static string Shorten(string text)
     {
-        var oneLine = text.ReplaceLineEndings(" ");
+        // "System.InvalidOperationException: why" reads as well without the namespace.
+        var oneLine = System.Text.RegularExpressions.Regex.Replace(text.ReplaceLineEndings(" "), @"^(?:\w+\.)+(\w*Exception):", "$1:");
         return oneLine.Length <= 90 ? oneLine : oneLine[..87] + "...";
     }
 
