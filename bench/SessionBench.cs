@@ -96,7 +96,14 @@ public class SessionBench
         while (received < Burst)
         {
             session.Update();
-            received += session.GetProtocols().Count;
+            var got = session.GetProtocols().Count;
+            if (got == 0)
+            {
+                // A game drains once per frame; spinning here would only take the core the I/O threads need.
+                Thread.Yield();
+            }
+
+            received += got;
         }
 
         return received;

@@ -11,6 +11,7 @@ function _G.Start()
     print(Util.Greeting("Orvane"))
     screen = Title.Open()
     print("title " .. cjson.encode({ opened = screen ~= nil, frame = Engine.Time.frameCount }))
+    if screen then Session.ShowOn(screen.root.transform) end
     Session.Start(Provider and Provider.GetServerIP)
 end
 

@@ -1,5 +1,5 @@
--- The title screen: built from the "title" prefab of the title bundle, with a frame counter and a
--- start button; the protobuf schema of the session is loaded once to check the build's messages.
+-- The title screen: an instance of the "title" prefab, with a frame counter and a start button; the
+-- protobuf schema of the session is loaded once to check the build's messages.
 local pb = require "pb"
 local Title = {}
 
@@ -20,13 +20,12 @@ local function loadSchema()
 end
 
 function Title.Open()
-    local bundle = Engine.AssetBundle.LoadFromFile(bundleFolder() .. "title.ab")
-    if not bundle then
-        Engine.Log.Error("title.ab is missing; the title screen cannot be shown")
+    -- The asset API finds "title" by name through the resource table, in the bundle that holds it.
+    local root = IResourcesManager.Instance:InstantiateLoad("TitleUIBehavior", "ui/title")
+    if IsNull(root) then
+        Engine.Log.Error("the title prefab is missing; the title screen cannot be shown")
         return nil
     end
-    local root = Engine.Prefab.Instantiate(bundle:LoadAsset("title"))
-    bundle:Unload(false)
     local screen = {
         root = root,
         counter = root.transform:Find("FrameCounter").gameObject:GetComponent("Text"),
@@ -39,6 +38,9 @@ function Title.Open()
         screen.caption.text = "已点击 " .. screen.presses
     end)
     print("schema " .. tostring(loadSchema()))
+    -- The game is up: the update screen steps aside (a hot-update restart shows it again).
+    local updateCanvas = Engine.GameObject.Find("HotFixCanvas")
+    if not IsNull(updateCanvas) then updateCanvas:SetActive(false) end
     return screen
 end
 

@@ -5,10 +5,10 @@ using Engine.UI;
 namespace Host;
 
 /// <summary>
-/// The scene `orvane run` shows until the shell's start scene is plugged in: a title, a Chinese
-/// label, a progress bar that fills over two seconds with its percentage, and a button that
-/// starts the bar again. Laid out for 1280×720 (the scaler fits other sizes); the rectangles
-/// below are in those reference pixels, origin bottom left.
+/// The engine's UI demo (`orvane demo`): a title, a Chinese label, a progress bar that fills over
+/// two seconds with its percentage, and a button that starts the bar again, to check a machine's
+/// window, fonts and drawing without the game. Laid out for 1280×720 (the scaler fits other
+/// sizes); the rectangles below are in those reference pixels, origin bottom left.
 /// </summary>
 public static class DemoScene
 {

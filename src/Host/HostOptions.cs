@@ -24,6 +24,9 @@ public sealed record HostOptions
     /// <summary>A font file used before the fonts found on the system.</summary>
     public string? Font { get; init; }
 
+    /// <summary>The CDN's base address; null serves the game folder's own CDN on a free loopback port.</summary>
+    public string? Cdn { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;

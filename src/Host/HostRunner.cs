@@ -10,7 +10,7 @@ namespace Host;
 /// <summary>
 /// Runs the engine for `orvane run`: picks the backend, opens it, lays out the start scene,
 /// runs the frames and takes the screenshot of the last frame. The start scene is the shell's
-/// (<see cref="ShellStart"/>); tests may put another in <see cref="StartScene"/>.
+/// (<see cref="ShellStart"/>); `orvane demo` and tests may put another in <see cref="StartScene"/>.
 /// </summary>
 public sealed class HostRunner
 {
@@ -56,7 +56,17 @@ public sealed class HostRunner
         using (loop)
         {
             Renderer.Attach();
-            StartScene(loop, _options);
+            try
+            {
+                StartScene(loop, _options);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "laying out the start scene");
+                error.WriteLine($"The start scene could not be laid out: {e.Message}. Nothing was run.");
+                return 1;
+            }
+
             if (_options.Screenshot is not null)
             {
                 loop.AfterGui += () => KeepFrame(loop);

@@ -33,8 +33,16 @@ public static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to this PNG file." };
         var font = new Option<string?>("--font") { Description = "Font file (.ttf/.otf/.ttc) to draw text with, before the system's fonts." };
 
+        var cdn = new Option<string?>("--cdn") { Description = "Base address of the CDN (http://host:port/); without it the game folder's CDN is served on a free loopback port." };
+        cdn.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } value && DefaultRun.ParseCdn(value) is null)
+            {
+                r.AddError($"--cdn \"{value}\" is not an http or https address of a server root (scheme://host[:port]/).");
+            }
+        });
         var run = new Command("run", "Start the client (the default command).");
-        foreach (var option in new Option[] { headless, frames, data, platform, editor, screenshot, font })
+        foreach (var option in new Option[] { headless, frames, data, platform, editor, screenshot, font, cdn })
         {
             run.Options.Add(option);
         }
@@ -51,11 +59,17 @@ public static class Program
                 Editor = r.GetValue(editor),
                 Screenshot = r.GetValue(screenshot),
                 Font = r.GetValue(font),
+                Cdn = r.GetValue(cdn),
             };
             return options;
         }
 
-        int Action(ParseResult r) => new HostRunner(Read(r)).Run();
+        int Action(ParseResult r)
+        {
+            var options = Read(r);
+            using var defaultRun = new DefaultRun(options);
+            return new HostRunner(options) { StartScene = defaultRun.StartScene }.Run();
+        }
 
         run.SetAction(Action);
 

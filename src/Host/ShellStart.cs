@@ -1,4 +1,3 @@
-using Engine.Assets.Prefabs;
 using Engine.Loop;
 using Engine.Platform;
 using Packer;
@@ -6,7 +5,7 @@ using Packer;
 namespace Host;
 
 /// <summary>
-/// Lays out the shell's start scene (game/scenes/Start.json) for `orvane run`. With --editor the game
+/// Lays out the shell's start scene (game/scenes/Start.json with the update screen) for `orvane run`. With --editor the game
 /// folder is first packed in full into the data folders, as a developer's machine has it: the package
 /// copies of the scripts for the Lua boot, and the resource bundles where the hot update puts them.
 /// </summary>
@@ -23,7 +22,7 @@ public static class ShellStart
             PackForEditor(game);
         }
 
-        SceneFile.LoadFile(Path.Combine(game, "scenes", "Start.json"));
+        StartScene.Load(Path.Combine(game, "scenes"));
     }
 
     /// <summary>The game folder: the setting, else the nearest "game" folder with a config.json above the program.</summary>

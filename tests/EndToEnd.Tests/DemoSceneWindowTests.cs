@@ -5,7 +5,7 @@ using Host;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// `orvane run` as a user starts it: a real process, a real window (under the test run's
+/// `orvane demo` as a user starts it: a real process, a real window (under the test run's
 /// display), a screenshot of the last frame checked pixel by pixel.
 /// </summary>
 [Collection(WindowCollection.Name)]

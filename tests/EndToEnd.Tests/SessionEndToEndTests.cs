@@ -102,7 +102,7 @@ public sealed class SessionEndToEndTests : IAsyncLifetime
     {
         var lua = BootSampleGame();
 
-        lua.DoString($"Session.Start('{_host!.Game.Address}')", "start.lua");
+        lua.DoString($"Session.ShowOn(Engine.GameObject.New('Screen').transform) Session.Start('{_host!.Game.Address}')", "start.lua");
         FramesUntil(lua, "#Session.Chats > 0 and Session.HttpEcho ~= nil and Session.HttpNotice ~= nil");
 
         Assert.Equal("CONNECTED", lua.DoString<string>("return Session.StateText", "t.lua"));
@@ -111,6 +111,7 @@ public sealed class SessionEndToEndTests : IAsyncLifetime
         Assert.Equal("over http", lua.DoString<string>("return Session.HttpEcho", "t.lua"));
         Assert.Equal("Welcome to Orvane (dev server)", lua.DoString<string>("return Session.HttpNotice", "t.lua"));
         Assert.Equal(0, lua.DoString<int>("return #Session.Errors", "t.lua"));
+        Assert.Equal("连接: CONNECTED  orvane_player: hello from the sample game", GameObject.Find("SessionState")!.GetComponent<Engine.UI.Text>()!.Content);
     }
 
     [Fact]
@@ -124,18 +125,32 @@ public sealed class SessionEndToEndTests : IAsyncLifetime
 
         FramesUntil(lua, "Session.StateText == 'DISCONNECT'");
         Assert.False(lua.DoString<bool>("return Session.LoggedIn", "t.lua"));
+
+        // The game tries again on its own; with the server gone the attempt fails.
+        FramesUntil(lua, "Session.StateText == 'CONNECT_FAILED'");
     }
 
     [Theory]
     [InlineData("not-an-address")]
     [InlineData("127.0.0.1:99999")]
-    [InlineData("")]
+    [InlineData("game.example:9100")]
     public void SampleGameStaysOfflineWithABadServerAddress(string address)
     {
         var lua = BootSampleGame();
 
         Assert.False(lua.DoString<bool>($"return Session.Start('{address}')", "start.lua"));
         Assert.Equal("bad server address", lua.DoString<string>("return Session.Errors[1]", "t.lua"));
+    }
+
+    [Fact]
+    public void SampleGameWithoutAServerAddressTriesTheDevServer()
+    {
+        var lua = BootSampleGame();
+        lua.DoString($"Session.DevServerAddress = '{_host!.Game.Address}'", "dev.lua");
+
+        Assert.True(lua.DoString<bool>("return Session.Start('')", "start.lua"));
+
+        FramesUntil(lua, "Session.LoggedIn");
     }
 
     [Fact]

@@ -1,26 +1,39 @@
 using System.Diagnostics;
-using Engine.Backends.Raylib;
 using Engine.Rendering;
 
 namespace EndToEnd.Tests;
 
 /// <summary>
 /// `orvane run --editor` packs the sample game, lays out the start scene, boots Lua from the package
-/// copies and shows the title screen. Under a display (xvfb-run) it draws in a real window; without one
-/// the same run goes through the headless software framebuffer, so the pixels are checked either way.
+/// copies and shows the title screen: in a real window (under the test run's display) and through the
+/// headless software framebuffer. The screenshot of the last frame is checked pixel by pixel.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class TitleScreenWindowTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("orvane-title-").FullName;
 
     public void Dispose() => Directory.Delete(_data, true);
 
+    [WindowFact]
+    public void EditorRunShowsTheSampleTitleScreenInTheWindow() => AssertTitleScreen(headless: false);
+
     [Fact]
-    public void EditorRunShowsTheSampleTitleScreen()
+    public void EditorRunShowsTheSampleTitleScreenHeadless() => AssertTitleScreen(headless: true);
+
+    private void AssertTitleScreen(bool headless)
     {
         var shot = Path.Combine(_data, "title.png");
-        var window = RaylibBackend.DisplayAvailable;
-        var (code, output) = RunOrvane(["run", "--editor", "--data", _data, "--screenshot", shot, "--frames", "180", .. window ? Array.Empty<string>() : ["--headless"]]);
+        string[] args = ["run", "--editor", "--data", _data, "--screenshot", shot, "--frames", "180", .. headless ? ["--headless"] : Array.Empty<string>()];
+        var (code, output) = RunOrvane(args);
+        for (var attempt = 0; attempt < 2 && !headless && code != 0 && DisplayRefused(output); attempt++)
+        {
+            // An X server without -noreset resets when its last client leaves; a window opened in that
+            // moment is refused ("cannot be opened" / GLFW "Failed to open display"). That is the test
+            // display, not the program: try again on a settled server.
+            Thread.Sleep(500);
+            (code, output) = RunOrvane(args);
+        }
 
         Assert.True(code == 0, "orvane exited with " + code + ":\n" + output);
         Assert.Contains("schema true", output, StringComparison.Ordinal);
@@ -62,6 +75,9 @@ public sealed class TitleScreenWindowTests : IDisposable
         // The frame counter in the bottom left corner is updated by "_G.Update".
         Assert.True(Count(10, 650, 200, 710, c => c.R > 220 && c.G > 220 && c.B > 220) > 150, "no frame counter");
     }
+
+    private static bool DisplayRefused(string output) =>
+        output.Contains("Failed to open display", StringComparison.Ordinal) || output.Contains("cannot be opened", StringComparison.Ordinal);
 
     private static (int Code, string Output) RunOrvane(string[] args)
     {

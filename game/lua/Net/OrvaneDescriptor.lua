@@ -1,6 +1,6 @@
 -- The compiled descriptor set of game/proto/orvane.proto (what protoc --include_imports writes), for pb.load.
--- Shipped as a script because scripts cannot read resource bundles' byte assets yet; the end-to-end tests check
--- that it matches the .proto, so regenerate it whenever the .proto changes.
+-- The session falls back to it when the build's schema bundle has not been loaded (a plain script folder); the
+-- end-to-end tests check that it matches the .proto, so regenerate it whenever the .proto changes.
 return table.concat({
     "\010\199\006\010\012orvane.proto\018\006orvane\034p\010\012LoginRequest\018\024\010\007account\024",
     "\001 \001(\009R\007account\018\020\010\005token\024\002 \001(\009R\005token\018\024\010\007channel",

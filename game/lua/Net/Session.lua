@@ -15,16 +15,60 @@ local Session = {
     Errors = {},
 }
 
+-- An editor run skips the bootstrap request and leaves the address empty; the local dev server is then tried
+-- (orvane-devserver listens there by default).
+Session.DevServerAddress = "127.0.0.1:9100"
+
 local STATE_NAMES = { [0] = "DEFAULT", [1] = "CONNECTED", [2] = "CONNECT_FAILED", [3] = "DISCONNECT" }
 local ENVELOPE = "orvane.Envelope"
 local FRAME_ID = 1
 local HTTP_ID = 2
 
+-- The shell never reconnects by itself; the game tries again this many seconds after a failure or a loss.
+local RETRY_SECONDS = 5
+
 local seq = 0
 local loaded = false
+local retryAt = nil
+
+local label = nil
 
 local function log(text)
     print("[session] " .. text)
+end
+
+local function refreshLabel()
+    if label == nil then return end
+    local last = Session.Chats[#Session.Chats]
+    local text = "连接: " .. Session.StateText
+    if last then text = text .. "  " .. tostring(last.from_name) .. ": " .. tostring(last.text) end
+    label.text = text
+end
+
+-- Shows the session state (and the last chat line) in the bottom right corner of the given screen.
+function Session.ShowOn(parent)
+    local ok, made = pcall(function()
+        local go = Engine.GameObject.New("SessionState")
+        go:AddComponent("RectTransform")
+        go.transform:SetParent(parent, false)
+        local text = go:AddComponent("Text")
+        text.fontSize = 24
+        text.color = Engine.Color.New(0.85, 0.9, 1)
+        local rect = text.rectTransform
+        rect.anchorMin = Engine.Vector2.New(1, 0)
+        rect.anchorMax = Engine.Vector2.New(1, 0)
+        rect.pivot = Engine.Vector2.New(1, 0)
+        rect.anchoredPosition = Engine.Vector2.New(-20, 20)
+        rect.sizeDelta = Engine.Vector2.New(900, 36)
+        return text
+    end)
+    if ok then
+        label = made
+        refreshLabel()
+    else
+        Session.Errors[#Session.Errors + 1] = "label"
+        log("the session state cannot be shown: " .. tostring(made))
+    end
 end
 
 local function session()
@@ -57,8 +101,15 @@ end
 
 function Session.Start(serverIp)
     if not loaded then
-        assert(pb.load(require "Net.OrvaneDescriptor"), "the session's message descriptions did not load")
+        -- The title screen loads the build's schema from its bundle; a plain script folder has only the shipped copy.
+        if not pb.type(ENVELOPE) then
+            assert(pb.load(require "Net.OrvaneDescriptor"), "the session's message descriptions did not load")
+        end
         loaded = true
+    end
+    if serverIp == nil or serverIp == "" then
+        log("no server address from the bootstrap reply; trying the dev server at " .. Session.DevServerAddress)
+        serverIp = Session.DevServerAddress
     end
     local host, port = Session.ParseAddress(serverIp)
     if host == nil then
@@ -67,19 +118,26 @@ function Session.Start(serverIp)
         return false
     end
     Session.Host, Session.Port = host, port
-    log("connecting to " .. host .. ":" .. port)
-    session():Login(host, port, Session.Account, "")
+    Session.Connect()
     return true
+end
+
+function Session.Connect()
+    retryAt = nil
+    log("connecting to " .. Session.Host .. ":" .. Session.Port)
+    session():Login(Session.Host, Session.Port, Session.Account, "")
 end
 
 function Session.OnStateChanged(state)
     Session.State = state
     Session.StateText = STATE_NAMES[state] or tostring(state)
     log("state " .. Session.StateText)
+    refreshLabel()
     if state == 1 then
         send({ login_request = { account = Session.Account, token = "", channel = "dev", device = "desktop" } })
     else
         Session.LoggedIn = false
+        retryAt = os.time() + RETRY_SECONDS
     end
 end
 
@@ -119,6 +177,7 @@ local function onEnvelope(id, envelope)
         local chat = envelope.chat
         Session.Chats[#Session.Chats + 1] = chat
         log("chat " .. tostring(chat.from_name) .. ": " .. tostring(chat.text))
+        refreshLabel()
     elseif envelope.echo and id == HTTP_ID then
         Session.HttpEcho = envelope.echo.text
         log("framed HTTP echo: " .. tostring(envelope.echo.text))
@@ -127,6 +186,9 @@ end
 
 function Session.Update()
     local s = session()
+    if retryAt ~= nil and os.time() >= retryAt and not s:IsConnecting() then
+        Session.Connect()
+    end
     s:Update()
     local list = s:GetProtocols()
     for i = 0, list.Count - 1 do

@@ -6,8 +6,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// Immediate line segments drawn after the scene (from OnPostRender): <see cref="Begin"/> with
 /// <see cref="LINES"/>, a colour, vertex pairs (each two consecutive vertices make one segment),
-/// <see cref="End"/>. Vertices are world points seen through <see cref="Camera.Main"/>, or screen
-/// pixels after <see cref="LoadPixelMatrix"/> (until <see cref="PopMatrix"/> or the next frame's first Begin).
+/// <see cref="End"/>. Vertices are world points seen through <see cref="Camera.Main"/> (else the first enabled camera), or screen
+/// pixels after <see cref="LoadPixelMatrix"/> (until <see cref="PopMatrix"/>).
 /// </summary>
 public static class GL
 {
@@ -60,7 +60,7 @@ public static class GL
 
         _open = false;
         var g = Renderer.Graphics;
-        var camera = Camera.Main;
+        var camera = Camera.Main ?? (Camera.AllCameras.Count > 0 ? Camera.AllCameras[0] : null);
         if (g is null)
         {
             Vertices.Clear();

@@ -54,7 +54,7 @@ public sealed class Canvas : Behaviour
     {
         if (Transform is not Core.RectTransform)
         {
-            throw new InvalidOperationException($"The canvas \"{Name}\" needs an object made with a RectTransform.");
+            Engine.Platform.Log.Error($"The canvas on \"{GameObject.HierarchyPath}\" shows nothing: its object was made without a RectTransform.");
         }
     }
 
@@ -72,9 +72,23 @@ public sealed class Canvas : Behaviour
 
     public override void OnDestroy() => Live.Remove(this);
 
-    /// <summary>Fits a root canvas to the screen: its rectangle is the screen in canvas units, its origin the screen's bottom left.</summary>
+    /// <summary>
+    /// Fits a root canvas to the screen: its rectangle is the screen in canvas units, its origin
+    /// the screen's bottom left. The camera of a screen-space camera canvas is made a pixel camera
+    /// (centred on the screen, half the screen high), so converting UI points through it is exact.
+    /// </summary>
     internal void FitToScreen(int width, int height)
     {
+        if (RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera is { } camera && EngineObject.IsAlive(camera))
+        {
+            camera.OrthographicSize = height / 2f;
+            var eye = camera.Transform.Position;
+            if (eye.x != width / 2f || eye.y != height / 2f)
+            {
+                camera.Transform.Position = new Vector3(width / 2f, height / 2f, eye.z);
+            }
+        }
+
         if (GetComponent<CanvasScaler>() is { } scaler && scaler.IsActiveAndEnabled)
         {
             ScaleFactor = scaler.ComputeScaleFactor(width, height);

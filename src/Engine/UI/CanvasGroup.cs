@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// alpha, <see cref="Interactable"/> false disables the controls, <see cref="BlocksRaycasts"/>
 /// false lets the pointer pass through. Nested groups combine unless <see cref="IgnoreParentGroups"/>.
 /// </summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : UIBehaviour
 {
     public float Alpha { get; set; } = 1f;
 

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// between width ratio (<see cref="MatchWidthOrHeight"/> 0) and height ratio (1), so half-way a
 /// screen twice as wide and half as high keeps the scale 1.
 /// </summary>
-public sealed class CanvasScaler : Behaviour
+public sealed class CanvasScaler : UIBehaviour
 {
     public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 

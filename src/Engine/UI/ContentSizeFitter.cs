@@ -3,7 +3,7 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>Sizes its rectangle to the preferred size of a layout element on the same object (a grid's cells, a text), keeping the anchors.</summary>
-public sealed class ContentSizeFitter : Behaviour, ILayoutController
+public sealed class ContentSizeFitter : UIBehaviour, ILayoutController
 {
     public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
 

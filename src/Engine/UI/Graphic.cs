@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// channel values of 255 on the 0–1 scale and expect white) and clamped only when drawn. With
 /// <see cref="RaycastTarget"/> the rectangle catches the pointer, even when fully transparent.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : UIBehaviour
 {
     public Color Color { get; set; } = Color.White;
 
@@ -23,6 +23,14 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The nearest canvas at or above the object.</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>();
+
+    public override void Awake()
+    {
+        if (Transform is not Core.RectTransform)
+        {
+            Engine.Platform.Log.Error($"The graphic on \"{GameObject.HierarchyPath}\" is not drawn: its object was made without a RectTransform.");
+        }
+    }
 
     /// <summary>The colour as drawn: clamped, tinted, with the groups' alpha.</summary>
     public Color DrawnColor(float groupAlpha)

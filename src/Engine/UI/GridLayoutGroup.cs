@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// of cells sits in the rectangle by <see cref="ChildAlignment"/>. Each child is anchored to the
 /// top left and sized to a cell; its pivot is kept.
 /// </summary>
-public sealed class GridLayoutGroup : Behaviour, ILayoutController, ILayoutElement
+public sealed class GridLayoutGroup : UIBehaviour, ILayoutController, ILayoutElement
 {
     private readonly List<RectTransform> _children = new();
 

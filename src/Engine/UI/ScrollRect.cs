@@ -11,7 +11,7 @@ namespace Engine.UI;
 /// After a drag the content glides on with <see cref="Inertia"/>. Every movement raises
 /// <see cref="OnValueChanged"/> with the new normalized position.
 /// </summary>
-public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vector2 _pointerStart;
     private Vector2 _contentStart;

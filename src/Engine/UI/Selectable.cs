@@ -7,7 +7,7 @@ namespace Engine.UI;
 /// canvas group), hover and press state from the pointer, and the colour transition of
 /// <see cref="TargetGraphic"/>.
 /// </summary>
-public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private bool _interactable = true;
 
@@ -88,6 +88,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     internal void UpdateTransition()
     {
+        // Also found here: a subclass's Awake may not call this one's.
+        TargetGraphic ??= GetComponent<Graphic>();
         if (TargetGraphic is not { } g || !EngineObject.IsAlive(g))
         {
             return;

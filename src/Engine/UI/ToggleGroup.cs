@@ -3,7 +3,7 @@ using Engine.Core;
 namespace Engine.UI;
 
 /// <summary>Keeps at most one of its toggles on; with <see cref="AllowSwitchOff"/> false, one stays on.</summary>
-public sealed class ToggleGroup : Behaviour
+public sealed class ToggleGroup : UIBehaviour
 {
     internal readonly List<Toggle> Toggles = new();
 

@@ -98,12 +98,34 @@ internal static class UISystem
             }
         }
 
-        Mask? mask = null;
+        var rect = t as RectTransform;
+        var hidesMask = go.GetComponent<Mask>() is { IsActiveAndEnabled: true, ShowMaskGraphic: false };
         foreach (var component in go._components)
         {
-            if (component is Graphic { IsActiveAndEnabled: true } g)
+            if (component is UIBehaviour { IsActiveAndEnabled: true } ui && rect is not null)
             {
-                if (mask is null && go.GetComponent<Mask>() is { IsActiveAndEnabled: true, ShowMaskGraphic: false })
+                var size = rect.Rect.Size;
+                var last = ui._lastSize;
+                if (!size.x.Equals(last.x) || !size.y.Equals(last.y))
+                {
+                    ui._lastSize = size;
+                    if (!float.IsNaN(last.x))
+                    {
+                        try
+                        {
+                            ui.OnRectTransformDimensionsChange();
+                        }
+                        catch (Exception e)
+                        {
+                            Log.Exception(e, $"the size change of \"{go.HierarchyPath}\"");
+                        }
+                    }
+                }
+            }
+
+            if (component is Graphic { IsActiveAndEnabled: true } g && rect is not null)
+            {
+                if (hidesMask)
                 {
                     Items.Add(new DrawItem(g, 0f, clip, blocks));
                     continue;
@@ -113,7 +135,7 @@ internal static class UISystem
             }
         }
 
-        if (go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true } rectMask)
+        if (rect is not null && go.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true } rectMask)
         {
             var r = rectMask.ScreenRect;
             clip = clip is { } c ? Intersect(c, r) : r;

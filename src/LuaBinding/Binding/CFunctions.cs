@@ -14,36 +14,8 @@ internal static unsafe class CFunctions
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int Call(IntPtr L)
     {
-        string error;
-        LuaMember? member = null;
-        try
-        {
-            var state = LuaState.FromL(L);
-            member = state.Members[(int)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(1), null)];
-            state.NativeDepth++;
-            try
-            {
-                return member.Invoke(new LuaCall(L, state, member));
-            }
-            finally
-            {
-                state.NativeDepth--;
-            }
-        }
-        catch (LuaArgumentException e)
-        {
-            error = e.Message;
-        }
-        catch (LuaException e)
-        {
-            error = e.Message;
-        }
-        catch (Exception e)
-        {
-            error = (member?.FullName ?? "?") + ": " + e.GetType().Name + ": " + e.Message;
-        }
-
-        return PushError(L, error);
+        var results = Invoke(L, out var error);
+        return error is null ? results : PushError(L, error);
     }
 
     /// <summary>
@@ -53,33 +25,10 @@ internal static unsafe class CFunctions
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int CallRaising(IntPtr L)
     {
-        string error;
-        LuaMember? member = null;
-        try
+        var results = Invoke(L, out var error);
+        if (error is null)
         {
-            var state = LuaState.FromL(L);
-            member = state.Members[(int)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(1), null)];
-            state.NativeDepth++;
-            try
-            {
-                return member.Invoke(new LuaCall(L, state, member));
-            }
-            finally
-            {
-                state.NativeDepth--;
-            }
-        }
-        catch (LuaArgumentException e)
-        {
-            error = e.Message;
-        }
-        catch (LuaException e)
-        {
-            error = e.Message;
-        }
-        catch (Exception e)
-        {
-            error = (member?.FullName ?? "?") + ": " + e.GetType().Name + ": " + e.Message;
+            return results;
         }
 
         try
@@ -95,6 +44,45 @@ internal static unsafe class CFunctions
         }
 
         return -1;
+    }
+
+    /// <summary>
+    /// Runs the member named by the closure's upvalue. Returns its result count, or sets
+    /// <paramref name="error"/> ("member: what went wrong") and returns 0; never throws.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Invoke(IntPtr L, out string? error)
+    {
+        error = null;
+        LuaMember? member = null;
+        try
+        {
+            var state = LuaState.FromL(L);
+            member = state.Members[(int)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(1), null)];
+            state.NativeDepth++;
+            try
+            {
+                return member.Invoke(new LuaCall(L, state, member));
+            }
+            finally
+            {
+                state.NativeDepth--;
+            }
+        }
+        catch (LuaArgumentException e)
+        {
+            error = e.Message;
+        }
+        catch (LuaException e)
+        {
+            error = e.Message;
+        }
+        catch (Exception e)
+        {
+            error = (member?.FullName ?? "?") + ": " + e.GetType().Name + ": " + e.Message;
+        }
+
+        return 0;
     }
 
     public static int PushError(IntPtr L, string message)

@@ -25,6 +25,20 @@ public static class BuildSettings
         set => _cdnHost = IsHost(value) ? value : throw new ArgumentException($"\"{value}\" is not a host or host:port.", nameof(value));
     }
 
+    /// <summary>
+    /// The CDN scheme: "http" for the loopback dev CDN, "https" expected for any real one. Like the host
+    /// it must be set before start-up (or by ORVANE_CDN_SCHEME).
+    /// </summary>
+    public static string CdnScheme
+    {
+        get => _cdnScheme ??= Environment.GetEnvironmentVariable(CdnSchemeVariable) is "https" ? "https" : "http";
+        set => _cdnScheme = value is "http" or "https" ? value : throw new ArgumentException($"\"{value}\" is not http or https.", nameof(value));
+    }
+
+    public const string CdnSchemeVariable = "ORVANE_CDN_SCHEME";
+
+    private static string? _cdnScheme;
+
     public static byte ScrambleKey { get; set; } = DefaultScrambleKey;
 
     /// <summary>The address whose presence in the device address marks a white-listed device.</summary>

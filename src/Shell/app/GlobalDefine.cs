@@ -23,13 +23,13 @@ public static class GlobalDefine
 
     static GlobalDefine()
     {
-        (ossPath, _hotfixServerPath, serverPath, ChannelStr) = Compose(BuildSettings.CdnHost, Main.Channel, Main.SubChannel);
+        (ossPath, _hotfixServerPath, serverPath, ChannelStr) = Compose(BuildSettings.CdnHost, Main.Channel, Main.SubChannel, BuildSettings.CdnScheme);
     }
 
     /// <summary>The four composed values for a CDN host, a channel and a sub-channel.</summary>
-    internal static (string OssPath, string HotfixServerPath, string ServerPath, string ChannelStr) Compose(string cdnHost, string channel, string subChannel)
+    internal static (string OssPath, string HotfixServerPath, string ServerPath, string ChannelStr) Compose(string cdnHost, string channel, string subChannel, string scheme = "http")
     {
-        var oss = "http://" + cdnHost + "/";
+        var oss = scheme + "://" + cdnHost + "/";
         var pieces = channel.Split('_');
 
         // A channel without "_" has no publisher word; an empty word keeps the picture folder inside "hotfixchannel".

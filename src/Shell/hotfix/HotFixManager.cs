@@ -1,13 +1,29 @@
 using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
 using Engine.Core;
+using Engine.Loop;
 using Engine.Platform;
+using Engine.Tasks;
+using Engine.Web.Http;
+using Hotfix;
 
 /// <summary>
 /// The update driver: one update run brings the Lua and resource bundles up to the CDN's versions,
 /// then boots the Lua VM. Created once by <see cref="Main"/>; <see cref="Main.OnReady"/> starts runs.
+/// Everything runs on the main thread (frame-stepped tasks and the HTTP client's callbacks).
 /// </summary>
 public sealed class HotFixManager
 {
+    /// <summary>Streamed fragment size of every download.</summary>
+    public const int FragmentSize = 1048576;
+
+    /// <summary>What the label says while the update waits to retry after failed rounds.</summary>
+    public const string RetryingText = "下载更新失败，正在重试";
+
+    /// <summary>The message handed to the tips panel when the update keeps failing.</summary>
+    public const string FailedTipsText = "下载更新失败，请检查网络后重试";
+
     public Main main;
 
     public LuaComponent _luaComponent;
@@ -45,6 +61,17 @@ public sealed class HotFixManager
     public List<string> KeyList_lua;
     public List<string> KeyList_res;
 
+    // Bounds of the retries: failed download rounds of this run, and runs in a row that found no new
+    // manifests (kept across runs, as each such run starts the next one).
+    private int _failedRounds;
+    private int _manifestFailures;
+    private bool _retryNow;
+    private bool _tipsShown;
+
+    // A round ends once; a late callback of an earlier round must not count in the current one.
+    private int _round;
+    private bool _roundEnded;
+
     public HotFixManager(Main mainclass)
     {
         ArgumentNullException.ThrowIfNull(mainclass);
@@ -69,6 +96,9 @@ public sealed class HotFixManager
             rect.LocalScale = Vector3.One;
         }
     }
+
+    /// <summary>What the update shows, raised on the main thread for hosts that echo it (a terminal line).</summary>
+    public static event Action<HotFixProgress>? ProgressChanged;
 
     /// <summary>What an update run does, decided from where it runs and the bootstrap reply.</summary>
     public enum UpdateMode
@@ -103,14 +133,18 @@ public sealed class HotFixManager
     public IEnumerator HotFixStart()
     {
         Log.Info("00000000 ---------- 热更检查开始");
-        hotFixUI.UpdateLabelProgress("游戏初始化");
+        Label("游戏初始化");
         hotFixUI.SetProgressMax(1);
         hotFixUI.SetProgressPrecent(0);
         InitHotfix();
+
+        // Downloads still out from an earlier run (a restart) must not count in this one.
+        NewRound();
+        _roundEnded = true;
         hotFixUI.SetProgressPrecent(0.1f);
 
-        var mode = DecideMode(Main.GetIsEditor || Application.IsEditor, Application.Platform, Provider.GetServerType, Main.GetIsOpenHotFix);
-        if (mode == UpdateMode.BootOnly && Provider.GetServerType == 1 && Application.Platform == RuntimePlatform.IPhonePlayer && !Main.GetIsEditor)
+        var mode = DecideMode(Main.GetIsEditor, Application.Platform, Provider.GetServerType, Main.GetIsOpenHotFix);
+        if (mode == UpdateMode.BootOnly && !Main.GetIsEditor && Provider.GetServerType == 1 && Application.Platform == RuntimePlatform.IPhonePlayer)
         {
             Log.Info("ios ts..... LoadStart..........");
         }
@@ -119,14 +153,46 @@ public sealed class HotFixManager
         {
             case UpdateMode.ReviewFetch:
                 Log.Info("android ts..... LoadStart..........");
-                yield return ReviewFetch();
-                break;
+                CreateBundleFolders();
+                hotFixUI.SetProgressPrecent(0.2f);
+                yield return DownFile(_serverLuaManifestPath, Application.PersistentDataPath + _luaManifest, 0.2f, 0.5f);
+                yield return DownFile(_serverResManifestPath, Application.PersistentDataPath + _resManifest, 0.5f, 0.8f);
+                BootLua();
+                yield break;
             case UpdateMode.Update:
-                yield return RunUpdate();
+                hotFixUI.SetProgressPrecent(0.1f);
+                break;
+            default:
+                BootLua();
                 yield break;
         }
 
-        BootLua();
+        CreateBundleFolders();
+        var p = Application.PersistentDataPath;
+        Log.Info("down LuaManifest.............");
+        yield return DownFile(_serverLuaManifestPath, p + _luaManifest, 0.1f, 0.3f);
+        Log.Info("down ResManifest.............");
+        yield return DownFile(_serverResManifestPath, p + _resManifest, 0.3f, 0.5f);
+        Log.Info("down LuaConfig.............");
+        yield return DownFile(luaConfig_server, luaConfig_new, 0.5f, 0.7f);
+        Log.Info("down ResConfig.............");
+        yield return DownFile(resConfig_server, resConfig_new, 0.7f, 0.9f);
+
+        if (!File.Exists(luaConfig_local))
+        {
+            Log.Info("本地没找到luaconfig_XML");
+            yield return Copy2LocalXml(XmlType.Lua);
+        }
+
+        if (!File.Exists(resConfig_local))
+        {
+            Log.Info("本地没找到resconfig_XML");
+            yield return Copy2LocalXml(XmlType.Res);
+        }
+
+        hotFixUI.SetProgressPrecent(1);
+        hotFixUI.SetProgressPrecent(0);
+        yield return CheckXmlVersion();
     }
 
     public void InitHotfix()
@@ -159,21 +225,593 @@ public sealed class HotFixManager
         _serverResManifestPath = h + "/AssetBundles/ResManifest.bin";
     }
 
+    /// <summary>
+    /// Fetches one whole index file or manifest to <paramref name="savePath"/>, showing its progress
+    /// between min and max, then its signature beside it. A file whose signature does not verify is
+    /// deleted: it counts as a failed fetch, so nothing unverified is ever read.
+    /// </summary>
+    public IEnumerator DownFile(string url, string savePath, float min, float max)
+    {
+        Utils.DeleteFile(savePath);
+        var request = NewRequest(url);
+        if (request == null)
+        {
+            yield break;
+        }
+
+        request.OnProgress = (_, downloaded, total) =>
+        {
+            if (total > 0)
+            {
+                DownProgress(min, max, Math.Round((double)downloaded / total, 2, MidpointRounding.ToEven));
+            }
+        };
+        request.Callback = (req, response) =>
+        {
+            if (JudgementHttpError(req, response))
+            {
+                return;
+            }
+
+            AppendFragments(savePath, response!);
+            if (response!.IsStreamingFinished)
+            {
+                Log.Info("-------------> 下载完成 " + savePath);
+            }
+        };
+
+        // The signature travels beside the file, fetched at the same time.
+        var signature = savePath + ManifestSignature.Suffix;
+        Utils.DeleteFile(signature);
+        var sigRequest = NewRequest(url + ManifestSignature.Suffix);
+        if (sigRequest != null)
+        {
+            sigRequest.Callback = (req, response) =>
+            {
+                if (!JudgementHttpError(req, response))
+                {
+                    AppendFragments(signature, response!);
+                }
+            };
+            sigRequest.Send();
+        }
+
+        request.Send();
+        yield return request;
+        if (sigRequest != null)
+        {
+            yield return sigRequest;
+        }
+
+        if (!File.Exists(savePath))
+        {
+            Utils.DeleteFile(signature);
+            Log.Error("The update could not fetch " + SafeAddress(url) + "; " + Path.GetFileName(savePath) + " stays missing.");
+            yield break;
+        }
+
+        var good = UpdateSigning.Verify(savePath);
+        Utils.DeleteFile(signature);
+        if (!good)
+        {
+            Log.Error("The signature of " + SafeAddress(url) + " does not verify; the file is discarded as a failed download.");
+            Utils.DeleteFile(savePath);
+        }
+    }
+
+    /// <summary>Starts the download of one bundle and returns at once; its completion ends in <see cref="DownloadFinished"/>.</summary>
+    public void DownFile(string url, string savePath, XmlClass _xc, XmlType _xt)
+    {
+        ArgumentNullException.ThrowIfNull(_xc);
+        Utils.DeleteFile(savePath);
+        var round = _round;
+        var ended = false;
+        var request = NewRequest(url);
+        if (request == null)
+        {
+            Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
+            return;
+        }
+
+        request.Callback = (req, response) =>
+        {
+            if (ended)
+            {
+                return;
+            }
+
+            if (JudgementHttpError(req, response))
+            {
+                Log.Info("---------------> 下载失败 " + savePath);
+                req.Abort();
+                Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
+                return;
+            }
+
+            if (!AppendFragments(savePath, response!))
+            {
+                req.Abort();
+                Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
+                return;
+            }
+
+            if (!response!.IsStreamingFinished)
+            {
+                return;
+            }
+
+            // The digest is computed on a pool thread so that many bundles verify at once and frames go
+            // on; the verdict and the round's bookkeeping come back to the main thread.
+            ended = true;
+            _ = Task.Run(() => DigestOf(savePath)).ContinueWith(
+                t => MainThreadDispatcher.Post(() =>
+                {
+                    var stale = false;
+                    Completed(round, ref stale, failed: !CheckDigest(savePath, t.Result, _xc), _xc, _xt, url, savePath);
+                }),
+                TaskScheduler.Default);
+        };
+        request.Send();
+    }
+
+    /// <summary>True when the request failed: no request or response, a failed end state, or a status that is not a success.</summary>
+    public bool JudgementHttpError(HttpRequest? _request, HttpResponse? _response)
+    {
+        if (_request == null || _response == null)
+        {
+            return true;
+        }
+
+        if (_request.State is HttpRequestStates.Error or HttpRequestStates.Aborted or HttpRequestStates.ConnectionTimedOut or HttpRequestStates.TimedOut)
+        {
+            return true;
+        }
+
+        return !_response.IsSuccess;
+    }
+
+    /// <summary>True when the file's digest equals the entry's <c>abMD5</c> exactly.</summary>
+    public bool CheckFile(string filePath, XmlClass _xc)
+    {
+        ArgumentNullException.ThrowIfNull(_xc);
+        return CheckDigest(filePath, DigestOf(filePath), _xc);
+    }
+
+    /// <summary>The file's digest, or the reason it could not be read (never equal to a digest).</summary>
+    private static string DigestOf(string filePath)
+    {
+        try
+        {
+            return IMD5.GetFileMD5(filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static bool CheckDigest(string filePath, string d, XmlClass _xc)
+    {
+        if (d == _xc.abMD5)
+        {
+            return true;
+        }
+
+        Log.Info("Failed.........." + filePath + " \n " + d + " || " + _xc.abMD5);
+        return false;
+    }
+
+    /// <summary>Compares the committed manifests with the new ones and starts the first download round, or boots.</summary>
+    public IEnumerator CheckXmlVersion()
+    {
+        KeyList_lua.Clear();
+        KeyList_res.Clear();
+        listOld_lua.Clear();
+        listOld_res.Clear();
+        listNew_lua.Clear();
+        listNew_res.Clear();
+        Progress(0.2f);
+        _changedItemCount = 0;
+        _updateSize = 0;
+
+        listOld_lua = ReadCommitted(luaConfig_local, XmlType.Lua);
+        listOld_res = ReadCommitted(resConfig_local, XmlType.Res);
+        if (listOld_lua.Count < 1 || listOld_res.Count < 1)
+        {
+            Log.Info("Error: 本地XML不存在");
+            GlobalDefine.isDownAll = true;
+        }
+
+        Progress(0.4f);
+        listNew_lua = ReadNew(luaConfig_new, XmlType.Lua);
+        listNew_res = ReadNew(resConfig_new, XmlType.Res);
+        if (listNew_lua.Count < 1 || listNew_res.Count < 1)
+        {
+            Log.Info("Error: 没有下载XML");
+            yield return null;
+            _manifestFailures++;
+            yield return PauseBeforeRetry(_manifestFailures);
+            Main.OnReady();
+            yield break;
+        }
+
+        _manifestFailures = 0;
+        Progress(0.6f);
+        Compare("Lua-----", listNew_lua, listOld_lua, KeyList_lua, LuaFolder);
+        Compare("Res-----", listNew_res, listOld_res, KeyList_res, ResFolder);
+        Progress(0.8f);
+
+        if (KeyList_lua.Count > 0 || KeyList_res.Count > 0)
+        {
+            Log.Info("有" + _changedItemCount + "个文件需要下载" + Plain(_updateSize) + "b  ||  " + Plain(_updateSize / 1024) + "k  ||  " + Plain(_updateSize / 1048576) + "m");
+            Progress(1);
+            _isShowDown = _changedItemCount > 30;
+            main.StartTask(StartCheckFile());
+        }
+        else
+        {
+            Log.Info("无更新");
+            Progress(1);
+            BootLua();
+        }
+
+        yield return null;
+    }
+
+    /// <summary>The first download round: every changed bundle in flight together.</summary>
+    public IEnumerator StartCheckFile()
+    {
+        _mDownLoadCount = 0;
+        _failedRounds = 0;
+        NewRound();
+        hotFixUI.StartCheck(Plain(_updateSize) + ";" + _changedItemCount + ";" + (_isShowDown ? "true" : "false"));
+        UpdateCheck(0);
+        yield return null;
+
+        var h = GlobalDefine._hotfixServerPath;
+        foreach (var k in KeyList_lua)
+        {
+            var local = LuaFolder + k + GlobalDefine.ABSuffix;
+            Utils.CreateDirectory(Path.GetDirectoryName(local)!);
+            Utils.DeleteFile(local);
+            DownFile(h + "/AssetBundles/Android/" + k + GlobalDefine.ABSuffix, local, listNew_lua[k], XmlType.Lua);
+        }
+
+        foreach (var k in KeyList_res)
+        {
+            var local = ResFolder + k;
+
+            // Not only the bundle folder: a name with a folder part needs its own folder to be written at all.
+            Utils.CreateDirectory(Path.GetDirectoryName(local)!);
+            Utils.DeleteFile(local);
+            DownFile(h + "/AssetBundles/Android/Bundles/" + k, local, listNew_res[k], XmlType.Res);
+        }
+    }
+
+    /// <summary>The end of a round: another round for the failures, or the commit once every bundle verified.</summary>
+    public IEnumerator DownloadFinished()
+    {
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "------------------> DownloadFinished {0}/{1}", _mDownLoadCount, _changedItemCount));
+        if (_mDownLoadCount < _changedItemCount || _roundEnded)
+        {
+            yield break;
+        }
+
+        _roundEnded = true;
+        if (_downFailed && _failedDic.Count > 0)
+        {
+            yield return DownAgain();
+            yield break;
+        }
+
+        hotFixUI.ResetProgress(1);
+        hotFixUI.SetProgressPrecent(1);
+        yield return WaitForEndOfFrame.Instance;
+        Log.Info("------------------> DownFiles All Success!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
+        Commit(luaConfig_new, luaConfig_local);
+        Commit(resConfig_new, resConfig_local);
+        yield return main.StartTask(_luaComponent.LoadStart());
+    }
+
+    /// <summary>A retry round for the downloads that failed, after the pause the failures so far call for.</summary>
+    public IEnumerator DownAgain()
+    {
+        _failedRounds++;
+        yield return PauseBeforeRetry(_failedRounds);
+
+        Log.Info("--------------------------校验文件开始");
+        Label("校验文件");
+        hotFixUI.SetProgressMax(1);
+        hotFixUI.SetProgressPrecent(0);
+        _mDownLoadCount = 0;
+        _isShowDown = true;
+        _isJudgeFile = true;
+        _changedItemCount = _failedDic.Count;
+        var again = new List<HotfixFiles>(_failedDic);
+        _failedDic.Clear();
+        NewRound();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "-------------------------> 需再下载{0}个资源", again.Count));
+        foreach (var record in again)
+        {
+            Log.Info("------------" + record.key);
+            DownFile(record.uri.AbsoluteUri, record.savePath, record.xmlClass, record.xmlType);
+        }
+
+        yield return null;
+    }
+
+    /// <summary>Copies the package copy of a manifest to the committed one.</summary>
+    public IEnumerator Copy2LocalXml(XmlType _type)
+    {
+        if (_type == XmlType.Res)
+        {
+            Utils.SetCopyState(resConfig_apk, resConfig_local, false);
+        }
+        else
+        {
+            Utils.SetCopyState(luaConfig_apk, luaConfig_local, false);
+        }
+
+        yield return Utils.CopyFile();
+    }
+
+    /// <summary>Shows min + (max − min) × percent on the screen.</summary>
+    public void DownProgress(float min, float max, double percent)
+    {
+        var value = (float)(min + ((max - min) * percent));
+        hotFixUI.SetProgressPrecent(value);
+    }
+
+    /// <summary>Waits one frame; started by the expansion-file check when there is no expansion file.</summary>
+    public IEnumerator DownloadObb()
+    {
+        yield return null;
+    }
+
+    /// <summary>Lets the player's button end a pause before the next attempt.</summary>
+    internal void RetryNow() => _retryNow = true;
+
+    private string LuaFolder => Application.PersistentDataPath + "/AssetBundles/Android/";
+
+    private string ResFolder => Application.PersistentDataPath + "/AssetBundles/Android/Bundles/";
+
+    private HttpRequest? NewRequest(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Error("The update address \"" + url + "\" is not an http or https address.");
+            return null;
+        }
+
+        // Cache off, the client's own retry left on, the body streamed to the file as it arrives.
+        return new HttpRequest(uri, true, true, null)
+        {
+            UseStreaming = true,
+            StreamFragmentSize = FragmentSize,
+            DisableRetry = false,
+        };
+    }
+
+    /// <summary>Appends the fragments that arrived to the file; false when the file cannot be written.</summary>
+    private static bool AppendFragments(string savePath, HttpResponse response)
+    {
+        var fragments = response.GetStreamedFragments();
+        try
+        {
+            using var file = new FileStream(savePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            foreach (var fragment in fragments ?? [])
+            {
+                file.Write(fragment);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The download could not be written to " + savePath + ": " + e.Message);
+            return false;
+        }
+    }
+
+    private void Completed(int round, ref bool ended, bool failed, XmlClass entry, XmlType kind, string url, string savePath)
+    {
+        ended = true;
+        if (round != _round)
+        {
+            // A download of a round that already ended (the run moved on); it must not count again.
+            return;
+        }
+
+        if (failed)
+        {
+            _downFailed = true;
+            _failedDic.Add(new HotfixFiles(entry.key, new Uri(url, UriKind.RelativeOrAbsolute), savePath, entry, kind));
+        }
+
+        _mDownLoadCount++;
+        UpdateCheck(_mDownLoadCount);
+        main.StartTask(DownloadFinished());
+    }
+
+    private void NewRound()
+    {
+        _round++;
+        _roundEnded = false;
+    }
+
+    private void Compare(string logPrefix, OrderedDictionary<string, XmlClass> listNew, OrderedDictionary<string, XmlClass> listOld, List<string> keys, string folder)
+    {
+        foreach (var (k, entry) in listNew)
+        {
+            var changed = false;
+            if (GlobalDefine.isDownAll)
+            {
+                changed = true;
+            }
+            else if (!listOld.TryGetValue(k, out var old))
+            {
+                Log.Info(logPrefix + k + " no has");
+                changed = true;
+            }
+            else if (old.resMD5 != entry.resMD5)
+            {
+                Log.Info(logPrefix + k + "\n" + old.resMD5 + "||" + entry.resMD5);
+                changed = true;
+            }
+
+            if (!changed)
+            {
+                continue;
+            }
+
+            var fileName = ReferenceEquals(keys, KeyList_lua) ? k + GlobalDefine.ABSuffix : k;
+            if (!EntryPathGuard.IsSafe(folder, fileName))
+            {
+                Log.Error(logPrefix + "\"" + k + "\" is not a safe bundle name; it is refused and not downloaded.");
+                continue;
+            }
+
+            _changedItemCount++;
+            if (double.TryParse(entry.size, NumberStyles.Float, CultureInfo.InvariantCulture, out var size))
+            {
+                _updateSize += size;
+            }
+            else
+            {
+                Log.Warning(logPrefix + k + ": size \"" + entry.size + "\" is not a number; counted as 0.");
+            }
+
+            keys.Add(k);
+        }
+    }
+
+    // A committed manifest that cannot be read is as good as none: everything is fetched again.
+    private static OrderedDictionary<string, XmlClass> ReadCommitted(string path, XmlType type)
+    {
+        if (!File.Exists(path))
+        {
+            return new OrderedDictionary<string, XmlClass>();
+        }
+
+        try
+        {
+            return LoadXmlTools.GetXmlInfo(path, type);
+        }
+        catch (Exception e) when (e is System.Xml.XmlException or InvalidDataException or IOException or InvalidOperationException)
+        {
+            Log.Error("The committed manifest " + path + " cannot be read (" + e.Message + "); every entry is fetched again.");
+            return new OrderedDictionary<string, XmlClass>();
+        }
+    }
+
+    // A new manifest passed its signature, so a broken one is the publisher's fault: treat it as not fetched.
+    private static OrderedDictionary<string, XmlClass> ReadNew(string path, XmlType type)
+    {
+        if (!File.Exists(path))
+        {
+            return new OrderedDictionary<string, XmlClass>();
+        }
+
+        try
+        {
+            return LoadXmlTools.GetXmlInfo(path, type);
+        }
+        catch (Exception e) when (e is System.Xml.XmlException or InvalidDataException or IOException or InvalidOperationException)
+        {
+            Log.Error("The new manifest " + path + " cannot be read (" + e.Message + "); it counts as not fetched.");
+            Utils.DeleteFile(path);
+            return new OrderedDictionary<string, XmlClass>();
+        }
+    }
+
+    /// <summary>
+    /// Replaces the committed manifest by the new one in one rename, so a process killed here leaves
+    /// either the old or the new manifest, never none (which would fall back to the package copies).
+    /// </summary>
+    private static void Commit(string newPath, string localPath)
+    {
+        if (!File.Exists(newPath))
+        {
+            return;
+        }
+
+        if (File.Exists(localPath))
+        {
+            Log.Info("------------>删除旧XML");
+        }
+
+        Log.Info("------------>保存服务器的xml 改名");
+        File.Move(newPath, localPath, overwrite: true);
+    }
+
+    /// <summary>
+    /// Waits before another attempt as the failures so far call for, in real time (a fixed frame clock
+    /// must not turn the pause into a busy loop). After a few failures the player is told and can retry at once.
+    /// </summary>
+    private IEnumerator PauseBeforeRetry(int failures)
+    {
+        var pause = RetryPacing.PauseAfter(failures);
+        if (failures >= RetryPacing.RoundsBeforeTips && !_tipsShown)
+        {
+            _tipsShown = true;
+            Label(RetryingText);
+            hotFixUI.ShowTipsPanel(FailedTipsText, () =>
+            {
+                _tipsShown = false;
+                RetryNow();
+            });
+        }
+
+        if (pause <= TimeSpan.Zero)
+        {
+            yield break;
+        }
+
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "The update failed {0} time(s) in a row; trying again in {1:0.#} s.", failures, pause.TotalSeconds));
+        _retryNow = false;
+        var clock = Stopwatch.StartNew();
+        yield return new WaitUntil(() => _retryNow || clock.Elapsed >= pause);
+        _retryNow = false;
+    }
+
+    private void CreateBundleFolders()
+    {
+        Utils.CreateDirectory(Application.PersistentDataPath + "/AssetBundles");
+        Utils.CreateDirectory(Application.PersistentDataPath + "/AssetBundles/" + _platform);
+    }
+
     /// <summary>Boots the Lua VM: the end of every update run.</summary>
     private void BootLua() => main.StartTask(_luaComponent.LoadStart());
 
-    // The downloading half of the driver (index files, manifests, rounds, commit) is not part of this
-    // build yet: both modes that need it go on without an update, so the game still starts.
-    private IEnumerator ReviewFetch()
+    private void Progress(float value)
     {
-        Log.Warning("The update driver cannot fetch the index files in this build; booting the scripts already on the device.");
-        yield break;
+        if (!_isJudgeFile)
+        {
+            hotFixUI.SetProgressPrecent(value);
+        }
     }
 
-    private IEnumerator RunUpdate()
+    private void Label(string text)
     {
-        Log.Warning("The update driver cannot download in this build; booting the scripts already on the device.");
-        BootLua();
-        yield break;
+        hotFixUI.UpdateLabelProgress(text);
+        Raise(text, 0, 0, 0);
+    }
+
+    private void UpdateCheck(int count)
+    {
+        UpdateScreenCalls.UpdateCheck(hotFixUI, count, _isJudgeFile);
+        Raise(_isJudgeFile ? "校验文件" : _isShowDown ? "正在下载更新" : "正在加载", count, _changedItemCount, _updateSize);
+    }
+
+    private static void Raise(string? label, int done, int total, double bytes) =>
+        ProgressChanged?.Invoke(new HotFixProgress(label ?? string.Empty, done, total, bytes));
+
+    private static string SafeAddress(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Path) : url;
+
+    /// <summary>A number as plain decimal text (no exponent) with up to 15 significant digits.</summary>
+    internal static string Plain(double value)
+    {
+        var g = value.ToString("G15", CultureInfo.InvariantCulture);
+        return decimal.TryParse(g, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d.ToString(CultureInfo.InvariantCulture) : g;
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Platform;
 using LuaBinding;
 
 /// <summary>
@@ -66,7 +67,7 @@ public sealed class LuaCaller
     private static LuaCaller? _instance;
 
     private LuaState? _luaState;
-    private Behaviour? _luaLooper;
+    private LuaLooper? _luaLooper;
 
     private LuaFunction? _gameStart;
     private LuaFunction? _gameFixedUpdate;
@@ -120,11 +121,8 @@ public sealed class LuaCaller
 
     public static LuaCaller Instance => _instance ??= new LuaCaller();
 
-    /// <summary>
-    /// Makes the frame pump for a state on the script root. The binding layer's pump is plugged in here;
-    /// without one the scripts still get every call of this bridge.
-    /// </summary>
-    public static Func<GameObject, LuaState, Behaviour?>? FramePumpFactory { get; set; }
+    /// <summary>The frame pump of the current state on the script root, if one was made.</summary>
+    public LuaLooper? FramePump => _luaLooper;
 
     /// <summary>The state given to the last <see cref="Init"/>.</summary>
     public LuaState? State => _luaState;
@@ -458,13 +456,14 @@ public sealed class LuaCaller
     private void SetupLuaLooper()
     {
         var root = Provider.ScriptRoot;
-        if (!EngineObject.IsAlive(root) || FramePumpFactory == null)
+        if (!EngineObject.IsAlive(root))
         {
+            Log.Warning("LuaCaller: there is no script root; the scripts' frame events will not run.");
             return;
         }
 
-        // The factory finds the pump already on the script root (it survives VM restarts) or adds one.
-        _luaLooper = FramePumpFactory(root, _luaState!);
+        // The pump survives VM restarts unless the account switch destroyed it.
+        _luaLooper = LuaLooper.Attach(root, _luaState!);
     }
 
     private void BindFunctions()

@@ -1,11 +1,13 @@
 using Engine.Assets;
+using Engine.Assets.Loader;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Web;
 
 /// <summary>
-/// The scripts' asset API on the object "IResMgr". This part holds what the Lua boot needs: the Lua
-/// bundle folders and <see cref="LoadLuaCode"/>.
+/// The scripts' asset API on the object "IResMgr": loads by asset name through one asset loader per
+/// category, instances recorded per category, releases by category. This part holds what the Lua boot
+/// needs: the Lua bundle folders, <see cref="InitResMgr"/> and <see cref="LoadLuaCode"/>.
 /// </summary>
 public sealed partial class IResourcesManager : Behaviour
 {
@@ -36,7 +38,15 @@ public sealed partial class IResourcesManager : Behaviour
     /// <summary>Initialises the asset loader service; called once per boot by the Lua loader.</summary>
     public void InitResMgr()
     {
-        InitAssetLoaders();
+        try
+        {
+            AssetLoaderService.Init();
+        }
+        catch (ResourceTableFormatException e)
+        {
+            // The scripts still boot; every asset load then finds nothing and says so.
+            Log.Error(e.Message);
+        }
     }
 
     /// <summary>
@@ -92,6 +102,4 @@ public sealed partial class IResourcesManager : Behaviour
     private static bool IsInsideFolder(string name) =>
         name.Length > 0 && !Path.IsPathRooted(name) && name.IndexOfAny(['\\', ':', '\0']) < 0
         && !name.Split('/').Any(piece => piece is "." or "..");
-
-    partial void InitAssetLoaders();
 }

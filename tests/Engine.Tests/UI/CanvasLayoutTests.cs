@@ -127,6 +127,54 @@ public sealed class CanvasLayoutTests : EngineTest
         AssertRect(new Rect(4 + 60, top - 6 - 45 - 40, 50, 40), cells[4].GetWorldRect());
     }
 
+    [Fact]
+    public void UiBehavioursHearWhenTheirRectangleChangesSize()
+    {
+        var canvas = UiFixture.Canvas();
+        var panel = new GameObject("Panel", typeof(RectTransform));
+        var rt = (RectTransform)panel.Transform;
+        rt.SetParent(canvas.Transform, false);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.SizeDelta = new Vector2(0f, 50f);
+        var watcher = panel.AddComponent<SizeWatcher>();
+        Frames(2);
+        Assert.Empty(watcher.Sizes);
+
+        Backend.SetScreenSize(1000, 600);
+        Frames(2);
+        rt.SizeDelta = new Vector2(0f, 80f);
+        Frames(1);
+        Assert.Equal([new Vector2(1000f, 50f), new Vector2(1000f, 80f)], watcher.Sizes);
+    }
+
+    [Fact]
+    public void GraphicWithoutARectTransformIsReportedOnceAndNotDrawn()
+    {
+        var canvas = UiFixture.Canvas();
+        var plain = new GameObject("Plain");
+        plain.Transform.SetParent(canvas.Transform, false);
+        plain.AddComponent<Image>();
+        Frames(3);
+        Assert.Single(Logged, l => l.Message.Contains("without a RectTransform", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ScreenSpaceCameraCanvasMakesItsCameraMapUiPointsExactly()
+    {
+        var camera = new GameObject("UICamera").AddComponent<Engine.Rendering.Camera>();
+        camera.GameObject.Tag = "UICamera";
+        var canvas = UiFixture.Canvas();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        var child = UiFixture.Child(canvas, "Target", 300, 200, 10, 10);
+        Frames(1);
+
+        var found = GameObject.FindWithTag("UICamera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var screen = RectTransformUtility.WorldToScreenPoint(found, child.Transform.Position);
+        Assert.Equal(new Vector2(300f, 200f), screen);
+    }
+
     private static void AssertRect(Rect expected, Rect actual)
     {
         Assert.True(

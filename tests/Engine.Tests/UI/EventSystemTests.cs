@@ -234,6 +234,28 @@ public sealed class EventSystemTests : EngineTest
         Assert.Contains(Logged, l => l.Message.Contains("boom in listener", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ObjectDestroyedByItsOwnPressLeavesThePointerWorking()
+    {
+        UiFixture.Add<Image>(_canvas, "Dialog", 0, 0, 100, 100).GameObject.AddComponent<DestroyOnPress>();
+        var under = UiFixture.Add<Image>(_canvas, "Under", 200, 0, 100, 100);
+        var clicks = 0;
+        under.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        Frames(1);
+
+        Backend.Input.PointerDown(new Vector2(50, 50));
+        Frames(1);
+        Backend.Input.MovePointer(new Vector2(80, 80));
+        Frames(1);
+        Backend.Input.PointerUp(new Vector2(80, 80));
+        Frames(1);
+        Assert.Null(GameObject.Find("Dialog"));
+        Assert.DoesNotContain(Logged, l => l.Type == Engine.Platform.LogType.Exception);
+
+        Tap(new Vector2(250, 50));
+        Assert.Equal(1, clicks);
+    }
+
     private void Tap(Vector2 at)
     {
         Backend.Input.PointerDown(at);

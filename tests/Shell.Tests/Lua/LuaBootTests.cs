@@ -116,6 +116,28 @@ public sealed class LuaBootTests
     }
 
     [Fact]
+    public void BootAttachesTheFramePumpAndTheTaskHelpersToTheScriptRoot()
+    {
+        using var world = new ShellWorld(isEditor: true);
+        world.WriteScripts(false, null, ("Init", """
+            beats = 0
+            UpdateBeat:Add(function(dt) beats = beats + 1 end)
+            coroutine.start(function() coroutine.wait(0.1) waited = Engine.Time.frameCount end)
+            function _G.Start() started = 1 end
+            """));
+        world.BuildStartScene();
+        Assert.True(world.FramesUntil(() => LuaComponent.State?.GetGlobal<long>("started") == 1, 100));
+        world.Frames(10);
+
+        var state = LuaComponent.State!;
+        var pump = world.ScriptRoot!.GetComponent<LuaBinding.LuaLooper>();
+        Assert.NotNull(pump);
+        Assert.Same(state, pump!.luaState);
+        Assert.True(state.GetGlobal<long>("beats") >= 10);
+        Assert.True(state.GetGlobal<long>("waited") > 0);
+    }
+
+    [Fact]
     public void ErrorInInitScriptStopsTheBootBeforeStart()
     {
         using var world = new ShellWorld(isEditor: true);

@@ -69,6 +69,24 @@ public sealed class ScriptSurfaceTests
     }
 
     [Fact]
+    public void TweenSequencesRunOnTheFrameClock()
+    {
+        using var world = new ShellWorld();
+        using var state = NewState();
+        state.DoString("""
+            box = Engine.GameObject.New('Box')
+            local seq = Engine.Tweens.Sequence(true)
+            seq:Append(Engine.Tweens.MoveLocalX(box.transform, 100, 0.2):SetEase(Engine.Ease.Linear))
+            seq:AppendCallback(function() done = Engine.Time.frameCount end)
+            seq:Play()
+            """);
+        world.Frames(30);
+
+        Assert.Equal(100f, GameObject.Find("Box")!.Transform.LocalPosition.x, 3);
+        Assert.InRange(state.GetGlobal<long>("done"), 10, 14);
+    }
+
+    [Fact]
     public void ADestroyedObjectIsNullForScripts()
     {
         using var world = new ShellWorld();

@@ -101,4 +101,17 @@ public sealed class SessionHttpTests : IClassFixture<HttpPeer>, IDisposable
         Assert.Empty(_hooks.Texts);
         Assert.Contains((LogType.Log, refused + "    _response is null!!! Please Check....."), _world.Logged);
     }
+
+    [Fact]
+    public void TextPostBeforeATaskRunnerIsRegisteredIsDroppedWithAWarning()
+    {
+        using var noRunner = new HookRecorder(runner: null);
+        _session.LoginByHttp("127.0.0.1", 80, "user", "secret");
+
+        _session.SendHttp(_peer.Url("text"), "{}");
+        _world.Frames(5);
+
+        Assert.Empty(noRunner.Texts);
+        Assert.Contains(_world.Logged, l => l.Type == LogType.Warning && l.Message.Contains("no task runner", StringComparison.Ordinal));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using Engine.Core;
 using Engine.Input;
 using Engine.Platform;
@@ -65,14 +66,28 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException(NoDisplayMessage);
         }
 
-        if (OperatingSystem.IsLinux() && X11Display.Probe() is { } why)
+        var probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux())
         {
-            throw new InvalidOperationException(NoWindow(why));
+            probe = X11Display.Open(out var why);
+            if (why is not null)
+            {
+                throw new InvalidOperationException(NoWindow(why));
+            }
         }
 
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Rl.InitWindow(settings.ScreenWidth, settings.ScreenHeight, settings.Title);
+        try
+        {
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Rl.InitWindow(settings.ScreenWidth, settings.ScreenHeight, settings.Title);
+        }
+        finally
+        {
+            // Only now: closing the probe's connection before the window's would let the server reset in between.
+            X11Display.Close(probe);
+        }
+
         if (!Rl.IsWindowReady())
         {
             throw new InvalidOperationException(NoWindow("the display refused it or offers no OpenGL"));
@@ -157,7 +172,11 @@ public sealed class RaylibBackend : IBackend
         state.ScrollDelta = new Vector2(wheel.X, wheel.Y);
         for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
         {
-            state.TypeText(char.ConvertFromUtf32(c));
+            // Only whole Unicode scalar values become text (a stray surrogate would not convert).
+            if (Rune.IsValid(c))
+            {
+                state.TypeText(char.ConvertFromUtf32(c));
+            }
         }
     }
 

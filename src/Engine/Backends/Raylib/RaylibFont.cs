@@ -96,6 +96,8 @@ internal sealed unsafe class RaylibFont : IFontMetrics, IDisposable
             return;
         }
 
+        // Text already queued this frame still samples the old atlas: draw it before the texture goes.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.UnloadTexture(_font.Texture);
         Raylib_cs.Raylib.MemFree(_font.Recs);
         Raylib_cs.Raylib.MemFree(_font.Glyphs);

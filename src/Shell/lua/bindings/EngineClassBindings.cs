@@ -10,9 +10,10 @@ internal static class EngineClassBindings
     public static void Register(LuaState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        EngineValueBindings.Register(state);
+        state.Register(new EngineValueBindings());
         EngineObjectBindings.Register(state);
         EngineUIBindings.Register(state);
         EnginePlatformBindings.Register(state);
+        EngineTweenBindings.Register(state);
     }
 }

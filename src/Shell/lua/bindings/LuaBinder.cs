@@ -16,6 +16,7 @@ public static class LuaBinder
         EngineClassBindings.Register(state);
         ProviderBinding.Register(state);
         IResourcesManagerBinding.Register(state);
+        AccountSwitchBinding.Register(state);
         Action<LuaState>[] extra;
         lock (Extra)
         {
@@ -41,16 +42,9 @@ public static class LuaBinder
         }
     }
 
-    /// <summary>
-    /// The binding layer turns Lua functions into delegates of the wanted type on demand and caches one
-    /// delegate per (function, type); there is nothing to prepare per state beyond the classes' own callback makers.
-    /// </summary>
-    public static void InitDelegateConverters(LuaState state) => ArgumentNullException.ThrowIfNull(state);
+    /// <summary>Readies the state's Lua-function-to-delegate converters.</summary>
+    public static void InitDelegateConverters(LuaState state) => LuaDelegates.Init(state);
 
-    /// <summary>Script-side task helpers bound to the task runner: "StartTask", "WaitFrames", "WaitSeconds".</summary>
-    public static void RegisterTaskHelpers(LuaState state, Behaviour runner)
-    {
-        ArgumentNullException.ThrowIfNull(state);
-        ArgumentNullException.ThrowIfNull(runner);
-    }
+    /// <summary>The script-side task helpers (coroutine.start, step, wait, www, stop), resumed by tasks of <paramref name="runner"/>.</summary>
+    public static void RegisterTaskHelpers(LuaState state, Behaviour runner) => LuaTasks.Register(state, runner);
 }

@@ -1,0 +1,98 @@
+using DevServer.Cdn;
+using Engine.Loop;
+using Engine.Platform;
+using Hotfix;
+using Packer;
+
+namespace Host;
+
+/// <summary>
+/// The default `orvane run`: packs the game folder with a thin package (its manifests list no bundle,
+/// so the first start downloads every one), serves its cdn/ folder on a free loopback port (or uses
+/// --cdn), points the CDN setting at it, then lays out the start scene. Headless runs echo the update's
+/// progress on the terminal. The editor run (--editor) is left to <see cref="ShellStart"/> alone.
+/// </summary>
+public sealed class DefaultRun : IDisposable
+{
+    private readonly HostOptions _options;
+    private DevCdn? _cdn;
+    private string _lastLine = string.Empty;
+
+    public DefaultRun(HostOptions options) => _options = options ?? throw new ArgumentNullException(nameof(options));
+
+    /// <summary>The embedded dev CDN, when this run serves one.</summary>
+    public DevCdn? Cdn => _cdn;
+
+    /// <summary>The scheme and host of a CDN base address, or null when it is not a server root over http(s).</summary>
+    public static (string Scheme, string Host)? ParseCdn(string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.UserInfo.Length > 0 || !BuildSettings.IsHost(uri.Authority))
+        {
+            return null;
+        }
+
+        return (uri.Scheme, uri.Authority);
+    }
+
+    public void StartScene(EngineLoop loop, HostOptions options)
+    {
+        if (!options.Editor)
+        {
+            Prepare(options);
+        }
+
+        ShellStart.Build(loop, options);
+    }
+
+    public void Dispose()
+    {
+        HotFixManager.ProgressChanged -= Echo;
+        _cdn?.Dispose();
+        _cdn = null;
+    }
+
+    private void Prepare(HostOptions options)
+    {
+        var game = ShellStart.FindGameDir();
+        var package = Application.StreamingAssetsPath;
+        if (Path.GetFileName(package) != "package")
+        {
+            throw new InvalidOperationException($"The package folder {package} is not the packer's \"package\" folder; run with --data.");
+        }
+
+        var output = Path.GetDirectoryName(package)!;
+        PackBuilder.Build(new PackOptions(game, output) { Thin = true });
+        if (options.Cdn is { } address)
+        {
+            var (scheme, host) = ParseCdn(address) ?? throw new ArgumentException($"\"{address}\" is not a CDN base address.", nameof(options));
+            BuildSettings.CdnScheme = scheme;
+            BuildSettings.CdnHost = host;
+            Log.Info("CDN " + scheme + "://" + host + "/");
+        }
+        else
+        {
+            _cdn = DevCdn.Start(Path.Combine(output, PackLayout.Cdn));
+            BuildSettings.CdnScheme = "http";
+            BuildSettings.CdnHost = _cdn.Host;
+            Log.Info("dev CDN " + _cdn.BaseAddress + " serving " + _cdn.Root);
+        }
+
+        if (_options.Headless)
+        {
+            HotFixManager.ProgressChanged += Echo;
+        }
+    }
+
+    private void Echo(HotFixProgress progress)
+    {
+        var line = progress.Total > 0
+            ? $"[update] {progress.Label} {progress.Done}/{progress.Total}" + (progress.Bytes > 0 ? $" ({progress.Bytes / 1048576 * progress.Done / progress.Total:0.00}M/{progress.Bytes / 1048576:0.00}M)" : string.Empty)
+            : "[update] " + progress.Label;
+        if (line != _lastLine)
+        {
+            _lastLine = line;
+            Console.WriteLine(line);
+        }
+    }
+}
