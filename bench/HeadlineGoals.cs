@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Measured = Bench.HeadlineResults.Measured;
 
 namespace Bench;
@@ -12,16 +13,13 @@ public static class HeadlineGoals
 {
     /// <summary>Classes the headline run measures, in table order.</summary>
     public static readonly string[] Classes =
-        ["EngineLoopBench", "UiBench", "EngineIoBench", "UtilBench", "LuaBench", "NetBench", "SessionBench"];
-
-    /// <summary>Names the update driver's bench may carry; the first one present in the build is run.</summary>
-    public static readonly string[] UpdateDriverClasses = ["UpdateDriverBench", "HotFixBench", "HotfixBench", "UpdateBench"];
+        ["EngineLoopBench", "UiBench", "EngineIoBench", "UtilBench", "LuaBench", "NetBench", "SessionBench", "UpdateBench"];
 
     private const int LuaCallsPerLoop = 1000;
     private const int SplitterStreamBytes = 1 << 20;
 
     /// <summary>Builds every row; a row that cannot be computed says why instead.</summary>
-    public static IReadOnlyList<HeadlineRow> Build(HeadlineResults results, string? updateDriverClass)
+    public static IReadOnlyList<HeadlineRow> Build(HeadlineResults results)
     {
         ArgumentNullException.ThrowIfNull(results);
         var rows = new List<HeadlineRow>();
@@ -137,36 +135,18 @@ public static class HeadlineGoals
             return (Time(latency.MedianNs), $"goal < 1 ms (mean {Time(latency.MeanNs)})", Verdict(latency.MedianNs < 1e6));
         });
 
-        AddUpdateDriver(results, updateDriverClass, rows);
+        Add("Update driver: download + verify 200 bundles / 100 MiB vs curl --parallel + md5sum", get =>
+            Faster(get("UpdateBench", "UpdateDriver", null), get("UpdateBench", "CurlParallelPlusMd5sum", null), "curl+md5sum", 1.0));
+        Add("Update driver: peak memory during the update (fragments not accumulated)", get =>
+        {
+            get("UpdateBench", "UpdateDriver", null);
+            var note = results.NoteOf("UpdateBench", "UpdateDriver") ?? throw new MissingMeasurement("the bench printed no peak figures");
+            var figures = Regex.Match(note, @"working-set growth ([\d.]+ MiB).*managed heap ([\d.]+ MiB)");
+            return figures.Success
+                ? ($"working set +{figures.Groups[1].Value}", $"peak managed heap {figures.Groups[2].Value}; 100 MiB downloaded", "info")
+                : (note, "100 MiB downloaded", "info");
+        });
         return rows;
-    }
-
-    /// <summary>
-    /// The update driver's goal: download and verify at least as fast as curl --parallel + md5sum.
-    /// Its bench names its own cases, so every case compared with its category's baseline becomes a row.
-    /// </summary>
-    private static void AddUpdateDriver(HeadlineResults results, string? updateDriverClass, List<HeadlineRow> rows)
-    {
-        const string Goal = "Update driver download + verify vs curl --parallel + md5sum";
-        if (updateDriverClass is null)
-        {
-            rows.Add(HeadlineRow.Skipped(Goal, "no update-driver bench in this build"));
-            return;
-        }
-
-        var pairs = results.AgainstBaseline(updateDriverClass, out var reason);
-        if (pairs.Count == 0)
-        {
-            rows.Add(HeadlineRow.Skipped(Goal, reason));
-            return;
-        }
-
-        foreach (var (method, baseline, ours, peer) in pairs)
-        {
-            var (measured, reference, _) = Faster(ours, peer, baseline, null);
-            var memory = ours.AllocatedBytes is { } bytes ? $", allocated {Bytes(bytes)}" : string.Empty;
-            rows.Add(new HeadlineRow($"Update driver ({method}): speed vs {baseline}", measured, reference + memory, Verdict(peer.MeanNs / ours.MeanNs >= 1.0)));
-        }
     }
 
     /// <summary>A speed ratio (peer time / our time): above 1 means ours is faster.</summary>

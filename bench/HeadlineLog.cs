@@ -12,6 +12,7 @@ public sealed class HeadlineLog : ILogger
     private const string CaseHeader = "// Benchmark: ";
 
     private readonly Dictionary<string, string> _failures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _notes = new(StringComparer.Ordinal);
     private readonly StringBuilder _line = new();
     private string? _case;
 
@@ -25,6 +26,15 @@ public sealed class HeadlineLog : ILogger
         lock (_failures)
         {
             return _failures.GetValueOrDefault(caseDisplay);
+        }
+    }
+
+    /// <summary>The last "// ... peak ..." line a case printed (a figure its benchmark reports itself), if any.</summary>
+    public string? NoteOf(string caseDisplay)
+    {
+        lock (_failures)
+        {
+            return _notes.GetValueOrDefault(caseDisplay);
         }
     }
 
@@ -68,8 +78,18 @@ public sealed class HeadlineLog : ILogger
             return;
         }
 
-        if (_case is null || text.StartsWith("//", StringComparison.Ordinal))
+        if (_case is null)
         {
+            return;
+        }
+
+        if (text.StartsWith("//", StringComparison.Ordinal))
+        {
+            if (text.Contains("peak", StringComparison.OrdinalIgnoreCase))
+            {
+                _notes[_case] = text.TrimStart('/', ' ');
+            }
+
             return;
         }
 

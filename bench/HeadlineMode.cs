@@ -1,4 +1,5 @@
 using System.Globalization;
+using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Filters;
@@ -46,9 +47,8 @@ public static class HeadlineMode
         }
 
         var assembly = typeof(HeadlineMode).Assembly;
-        var updateDriver = HeadlineGoals.UpdateDriverClasses.FirstOrDefault(n => assembly.GetType("Bench." + n) is not null);
         var types = new List<Type>();
-        foreach (var name in HeadlineGoals.Classes.Append(updateDriver).OfType<string>())
+        foreach (var name in HeadlineGoals.Classes)
         {
             if (only is not null && !only.Contains(name))
             {
@@ -65,15 +65,19 @@ public static class HeadlineMode
         }
 
         var config = ManualConfig.Create(DefaultConfig.Instance)
-            .AddJob(quick ? QuickJob() : Job.ShortRun.WithId("Headline"))
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddLogger(log)
             .AddFilter(new SimpleFilter(c => !skips.ContainsKey(c.Descriptor.Type.Name + "." + c.Descriptor.WorkloadMethod.Name)));
+        var withJob = ManualConfig.Create(config).AddJob(quick ? QuickJob() : Job.ShortRun.WithId("Headline"));
 
         string? resultsFolder = null;
         try
         {
-            var infos = types.Select(t => BenchmarkConverter.TypeToBenchmarks(t, config)).ToArray();
+            // A class that declares its own job (a run strategy fit for multi-second operations) keeps
+            // it; adding ours would measure it twice.
+            var infos = types
+                .Select(t => BenchmarkConverter.TypeToBenchmarks(t, t.IsDefined(typeof(JobConfigBaseAttribute), true) ? config : withJob))
+                .ToArray();
             foreach (var summary in BenchmarkRunner.Run(infos))
             {
                 results.Add(summary);
@@ -91,10 +95,7 @@ public static class HeadlineMode
         }
 
         // With --only, rows of classes left out say nothing worth a line.
-        var updateLeftOut = only is not null && (updateDriver is null || !only.Contains(updateDriver));
-        var rows = HeadlineGoals.Build(results, updateDriver)
-            .Where(r => r.Verdict != "skipped (not selected)" && !(updateLeftOut && r.Goal.StartsWith("Update driver", StringComparison.Ordinal)))
-            .ToList();
+        var rows = HeadlineGoals.Build(results).Where(r => r.Verdict != "skipped (not selected)").ToList();
         var table = HeadlineTable.Format(rows);
         var title = string.Create(CultureInfo.InvariantCulture,
             $"Headline goals ({(quick ? "quick job" : "short job")}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores; shared machines are noisy)");
@@ -133,6 +134,11 @@ public static class HeadlineMode
         if (!OnPath("curl"))
         {
             skips["EngineIoBench.CurlWallTime"] = "curl not found";
+            skips["UpdateBench.CurlParallelPlusMd5sum"] = "curl not found";
+        }
+        else if (!OnPath("md5sum"))
+        {
+            skips["UpdateBench.CurlParallelPlusMd5sum"] = "md5sum not found";
         }
 
         return skips;

@@ -43,7 +43,8 @@ public sealed class HeadlineResults
     /// </summary>
     public Measured? Find(string type, string method, out string reason, object? parameter = null)
     {
-        if (_notRun.TryGetValue(type + "." + method, out var skipped) || _notRun.TryGetValue(type, out skipped))
+        // A class left out of the run says so before any reason one of its cases has.
+        if (_notRun.TryGetValue(type, out var skipped) || _notRun.TryGetValue(type + "." + method, out skipped))
         {
             reason = skipped;
             return null;
@@ -69,39 +70,12 @@ public sealed class HeadlineResults
         return Of(report);
     }
 
-    /// <summary>
-    /// Every measured case of <paramref name="type"/> paired with the baseline of its category (and
-    /// parameters); empty, with the reason, when there is nothing to compare.
-    /// </summary>
-    public IReadOnlyList<(string Method, string Baseline, Measured Ours, Measured Peer)> AgainstBaseline(string type, out string reason)
+    /// <summary>The note (a "// ... peak ..." line) the case printed on its output, if any.</summary>
+    public string? NoteOf(string type, string method)
     {
-        var pairs = new List<(string, string, Measured, Measured)>();
-        if (_notRun.TryGetValue(type, out var skipped))
-        {
-            reason = skipped;
-            return pairs;
-        }
-
-        var cases = _reports.Where(r => r.BenchmarkCase.Descriptor.Type.Name == type).ToList();
-        reason = cases.Count == 0 ? $"no benchmark of {type} ran" : $"no case of {type} measured against a baseline";
-        foreach (var baseline in cases.Where(r => r.BenchmarkCase.Descriptor.Baseline))
-        {
-            var group = string.Join(",", baseline.BenchmarkCase.Descriptor.Categories);
-            foreach (var ours in cases.Where(r => !r.BenchmarkCase.Descriptor.Baseline
-                && string.Join(",", r.BenchmarkCase.Descriptor.Categories) == group
-                && r.BenchmarkCase.Parameters.DisplayInfo == baseline.BenchmarkCase.Parameters.DisplayInfo))
-            {
-                if (baseline.ResultStatistics is null || ours.ResultStatistics is null)
-                {
-                    reason = FailureOf(baseline.ResultStatistics is null ? baseline : ours);
-                    continue;
-                }
-
-                pairs.Add((ours.BenchmarkCase.Descriptor.WorkloadMethod.Name, baseline.BenchmarkCase.Descriptor.WorkloadMethod.Name, Of(ours), Of(baseline)));
-            }
-        }
-
-        return pairs;
+        var report = _reports.FirstOrDefault(r =>
+            r.BenchmarkCase.Descriptor.Type.Name == type && r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method);
+        return report is null ? null : _log?.NoteOf(report.BenchmarkCase.DisplayInfo);
     }
 
     private static Measured Of(BenchmarkReport report) =>
