@@ -3,15 +3,16 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Filters;
-using Perfolizer.Horology;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
+using Perfolizer.Horology;
 
 namespace Bench;
 
 /// <summary>
-/// <c>headline [--quick] [--only Class1,Class2]</c>: runs the benchmarks behind the project's goals in one BenchmarkDotNet
-/// run with a short job and prints one table of goal, measured ratio, peer or limit, and verdict.
+/// <c>headline [--quick] [--only Class1,Class2]</c>: runs the benchmarks behind the project's goals
+/// in one BenchmarkDotNet run with a short job and prints one table of goal, measured ratio, peer or
+/// limit, and verdict.
 /// Each case still runs in its own child process (BenchmarkDotNet's default), so the singletons
 /// some benchmarks set up (the game session, the renderer) never leak into another case.
 /// </summary>
