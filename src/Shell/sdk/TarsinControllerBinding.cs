@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using LuaBinding;
 
 /// <summary>
@@ -15,12 +14,6 @@ internal static class TarsinControllerBinding
         typeof(string), typeof(string), typeof(string), typeof(string), typeof(string), typeof(string), typeof(string), typeof(string),
         typeof(string), typeof(string), typeof(string),
     ];
-
-    // Every Lua state gets the bridge's classes, whichever platform the build logs in through.
-#pragma warning disable CA2255 // The shell is the application's own library; its parts join the binder when it loads.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void JoinBinder() => LuaBinder.AddRegistration(Register);
 
     public static void Register(LuaState state)
     {

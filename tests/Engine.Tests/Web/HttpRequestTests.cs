@@ -97,7 +97,8 @@ public class HttpRequestTests : IClassFixture<TestServer>
             {
                 UseStreaming = streamed,
                 StreamFragmentSize = 4096,
-                Timeout = TimeSpan.FromMilliseconds(500),
+                // Only the slow row is meant to time out; the others get room for a loaded machine.
+                Timeout = state == HttpRequestStates.TimedOut ? TimeSpan.FromMilliseconds(500) : TimeSpan.FromSeconds(15),
             };
 
             request.Send();
@@ -227,14 +228,19 @@ public class HttpRequestTests : IClassFixture<TestServer>
         var fillers = new List<System.Net.Sockets.Socket>();
         try
         {
-            for (var i = 0; i < 4; i++)
+            // Add fillers until one stays unanswered: then the accept queue is full and the request's
+            // handshake is dropped as well. A loopback connect into a queue with room completes at once.
+            for (var i = 0; i < 64; i++)
             {
                 var filler = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
                 fillers.Add(filler);
-                _ = filler.ConnectAsync(endpoint);
+                var connect = filler.ConnectAsync(endpoint);
+                if (!SpinWait.SpinUntil(() => connect.IsCompleted, TimeSpan.FromMilliseconds(500)))
+                {
+                    break;
+                }
             }
 
-            Thread.Sleep(100);
             var request = new HttpRequest(new Uri($"http://127.0.0.1:{endpoint.Port}/"))
             {
                 ConnectTimeout = TimeSpan.FromMilliseconds(300),

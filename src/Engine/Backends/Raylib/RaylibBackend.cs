@@ -96,8 +96,15 @@ public sealed class RaylibBackend : IBackend
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(_targetFrameRate);
         IsOpen = true;
+        Clipboard.Attach(Rl.GetClipboardText_, Rl.SetClipboardText);
         _graphics = new RaylibGraphics(new RaylibFont(FontLocator.FindChain(settings.FontPath)));
+
+        // Sound comes with the window; without an output device the silent device stands in.
+        _audio = RaylibAudioDevice.Open();
+        Engine.Audio.AudioDevice.Use(_audio);
     }
+
+    private Engine.Audio.IAudioDevice? _audio;
 
     public void Close()
     {
@@ -108,6 +115,18 @@ public sealed class RaylibBackend : IBackend
 
         _graphics?.Dispose();
         _graphics = null;
+        if (_audio is not null)
+        {
+            if (ReferenceEquals(Engine.Audio.AudioDevice.Current, _audio))
+            {
+                Engine.Audio.AudioDevice.Use(null);
+            }
+
+            (_audio as IDisposable)?.Dispose();
+            _audio = null;
+        }
+
+        Clipboard.Detach();
         Rl.CloseWindow();
         IsOpen = false;
     }

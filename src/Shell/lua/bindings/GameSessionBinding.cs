@@ -1,15 +1,8 @@
-using System.Runtime.CompilerServices;
 using LuaBinding;
 
 /// <summary>Lua face of <see cref="GameSession"/> and <see cref="CS2LuaProtocol"/>, registered in every new state.</summary>
 internal static class GameSessionBinding
 {
-    // Start-up's binder collects the shell's registrations; this one joins as soon as the shell is loaded.
-#pragma warning disable CA2255 // The shell is an application assembly: its module initializer runs once, before any state is made.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Join() => LuaBinder.AddRegistration(Register);
-
     public static void Register(LuaState state)
     {
         state.Class<CS2LuaProtocol>("CS2LuaProtocol")

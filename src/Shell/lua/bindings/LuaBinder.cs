@@ -7,9 +7,6 @@ using LuaBinding;
 /// </summary>
 public static class LuaBinder
 {
-    /// <summary>Further registrations (other parts of the shell add theirs here as they are built).</summary>
-    private static readonly List<Action<LuaState>> Extra = new();
-
     public static void Bind(LuaState state)
     {
         ArgumentNullException.ThrowIfNull(state);
@@ -17,29 +14,12 @@ public static class LuaBinder
         ProviderBinding.Register(state);
         IResourcesManagerBinding.Register(state);
         AccountSwitchBinding.Register(state);
-        Action<LuaState>[] extra;
-        lock (Extra)
-        {
-            extra = Extra.ToArray();
-        }
+        EngineExtraBindings.Register(state);
+        SaveChatBinding.Register(state);
+        GameSessionBinding.Register(state);
 
-        foreach (var register in extra)
-        {
-            register(state);
-        }
-    }
-
-    /// <summary>Adds a registration that runs in every new state after the built-in ones.</summary>
-    public static void AddRegistration(Action<LuaState> register)
-    {
-        ArgumentNullException.ThrowIfNull(register);
-        lock (Extra)
-        {
-            if (!Extra.Contains(register))
-            {
-                Extra.Add(register);
-            }
-        }
+        // Every Lua state gets the aggregator bridge's classes, whichever platform the build logs in through.
+        TarsinControllerBinding.Register(state);
     }
 
     /// <summary>Readies the state's Lua-function-to-delegate converters.</summary>
