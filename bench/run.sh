@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds the benchmarks in Release and prints the headline table of the project's goals.
-#   bench/run.sh            short job (a quarter hour or so)
-#   bench/run.sh --quick    fewer, shorter iterations (a few minutes; rougher numbers)
+#   bench/run.sh            short job (about ten minutes)
+#   bench/run.sh --quick    fewer, shorter iterations (about three minutes; rougher numbers)
 # Without a display the window case is measured under xvfb-run when it is installed.
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
