@@ -16,14 +16,7 @@ public static unsafe class LuaModules
     /// <summary>Puts cjson and cjson.safe into the registry's "_LOADED" table, so require "cjson" finds them.</summary>
     public static void OpenCJson(LuaState state)
     {
-        ArgumentNullException.ThrowIfNull(state);
-        state.ThrowIfDisposed();
-        var L = state.L;
-        var top = LuaApi.lua_gettop(L);
-        fixed (byte* loaded = "_LOADED\0"u8)
-        {
-            LuaApi.luaL_getsubtable(L, LuaApi.RegistryIndex, loaded);
-        }
+        var top = PushLoaded(state, out var L);
 
         CJsonModule.Push(state, L, safe: false);
         LuaStrings.RawSetField(L, -2, "cjson");
@@ -35,14 +28,7 @@ public static unsafe class LuaModules
     /// <summary>Opens the protobuf module: package.loaded.pb and the global pb.</summary>
     public static void OpenPb(LuaState state)
     {
-        ArgumentNullException.ThrowIfNull(state);
-        state.ThrowIfDisposed();
-        var L = state.L;
-        var top = LuaApi.lua_gettop(L);
-        fixed (byte* loaded = "_LOADED\0"u8)
-        {
-            LuaApi.luaL_getsubtable(L, LuaApi.RegistryIndex, loaded);
-        }
+        var top = PushLoaded(state, out var L);
 
         PbModule.Push(state, L);
         LuaApi.lua_pushvalue(L, -1);
@@ -51,5 +37,20 @@ public static unsafe class LuaModules
         LuaApi.lua_rotate(L, -2, 1);
         LuaStrings.RawSetField(L, -2, "pb");
         LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>Pushes the registry's "_LOADED" table (made when missing); returns the stack top from before, for putting back.</summary>
+    private static int PushLoaded(LuaState state, out IntPtr L)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        state.ThrowIfDisposed();
+        L = state.L;
+        var top = LuaApi.lua_gettop(L);
+        fixed (byte* loaded = "_LOADED\0"u8)
+        {
+            LuaApi.luaL_getsubtable(L, LuaApi.RegistryIndex, loaded);
+        }
+
+        return top;
     }
 }

@@ -100,9 +100,7 @@ public sealed class AssetBundleWriter
         BundleFormat.WriteInt32(output, _entries.Count);
         foreach (var (name, (kind, payload)) in _entries)
         {
-            var nameBytes = Encoding.UTF8.GetBytes(name);
-            BundleFormat.WriteInt32(output, nameBytes.Length);
-            output.Write(nameBytes);
+            BundleFormat.WriteText(output, name);
             output.WriteByte((byte)kind);
             BundleFormat.WriteInt32(output, payload.Length);
             output.Write(payload);
@@ -117,22 +115,5 @@ public sealed class AssetBundleWriter
     }
 
     /// <summary>Writes the bundle to a file, replacing it; a crash mid-write never leaves a half file under the name.</summary>
-    public void WriteToFile(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var full = Path.GetFullPath(path);
-        var directory = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(directory))
-        {
-            Directory.CreateDirectory(directory);
-        }
-
-        var temporary = full + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            WriteTo(stream);
-        }
-
-        File.Move(temporary, full, overwrite: true);
-    }
+    public void WriteToFile(string path) => BundleFormat.ReplaceFile(path, WriteTo);
 }

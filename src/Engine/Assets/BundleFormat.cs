@@ -1,10 +1,12 @@
 using System.Buffers.Binary;
+using System.Text;
 
 namespace Engine.Assets;
 
 /// <summary>
 /// Constants of the bundle file: "OBND", int32 version, int32 entry count, then per entry an int32
 /// name length, the UTF-8 name, a kind byte, an int32 payload length and the payload. All little-endian.
+/// The resource table writes its texts and files the same way.
 /// </summary>
 internal static class BundleFormat
 {
@@ -28,5 +30,33 @@ internal static class BundleFormat
         Span<byte> buffer = stackalloc byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(buffer, value);
         output.Write(buffer);
+    }
+
+    /// <summary>Writes an int32 byte length, then the text as UTF-8.</summary>
+    public static void WriteText(Stream output, string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        WriteInt32(output, bytes.Length);
+        output.Write(bytes);
+    }
+
+    /// <summary>Writes a file beside its place and renames it over; a crash mid-write never leaves a half file under the name.</summary>
+    public static void ReplaceFile(string path, Action<Stream> write)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        var temporary = full + ".tmp";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            write(stream);
+        }
+
+        File.Move(temporary, full, overwrite: true);
     }
 }

@@ -120,8 +120,8 @@ public sealed class ResourceTable
         BundleFormat.WriteInt32(output, _bundles.Count);
         foreach (var (asset, bundle) in _bundles)
         {
-            WriteText(output, asset);
-            WriteText(output, bundle);
+            BundleFormat.WriteText(output, asset);
+            BundleFormat.WriteText(output, bundle);
         }
     }
 
@@ -132,20 +132,7 @@ public sealed class ResourceTable
         return stream.ToArray();
     }
 
-    public void Save(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var full = Path.GetFullPath(path);
-        var directory = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(directory))
-        {
-            Directory.CreateDirectory(directory);
-        }
-
-        var temporary = full + ".tmp";
-        File.WriteAllBytes(temporary, ToArray());
-        File.Move(temporary, full, overwrite: true);
-    }
+    public void Save(string path) => BundleFormat.ReplaceFile(path, WriteTo);
 
     /// <summary>
     /// The table comes from the network, so a bundle file must stay inside the bundle folder:
@@ -202,10 +189,4 @@ public sealed class ResourceTable
         return text;
     }
 
-    private static void WriteText(Stream output, string text)
-    {
-        var bytes = Encoding.UTF8.GetBytes(text);
-        BundleFormat.WriteInt32(output, bytes.Length);
-        output.Write(bytes);
-    }
 }

@@ -1,47 +1,65 @@
 namespace Engine.Core;
 
-/// <summary>The per-frame lifecycle calls the loop runs through <see cref="Lifecycle.Run{TCall}"/>.</summary>
+/// <summary>The lifecycle calls the loop runs through <see cref="Lifecycle.Run{TCall}"/>.</summary>
 internal static class BehaviourCalls
 {
-    internal struct Update : IBehaviourCall
+    internal readonly struct Update : IBehaviourCall
     {
-        public static string Name => "Update";
+        public string Name => "Update";
 
-        public static void Call(Behaviour b) => b.Update();
+        public void Call(Behaviour b) => b.Update();
     }
 
-    internal struct LateUpdate : IBehaviourCall
+    internal readonly struct LateUpdate : IBehaviourCall
     {
-        public static string Name => "LateUpdate";
+        public string Name => "LateUpdate";
 
-        public static void Call(Behaviour b) => b.LateUpdate();
+        public void Call(Behaviour b) => b.LateUpdate();
     }
 
-    internal struct FixedUpdate : IBehaviourCall
+    internal readonly struct FixedUpdate : IBehaviourCall
     {
-        public static string Name => "FixedUpdate";
+        public string Name => "FixedUpdate";
 
-        public static void Call(Behaviour b) => b.FixedUpdate();
+        public void Call(Behaviour b) => b.FixedUpdate();
     }
 
-    internal struct OnGUI : IBehaviourCall
+    internal readonly struct OnGUI : IBehaviourCall
     {
-        public static string Name => "OnGUI";
+        public string Name => "OnGUI";
 
-        public static void Call(Behaviour b) => b.OnGUI();
+        public void Call(Behaviour b) => b.OnGUI();
     }
 
-    internal struct OnPostRender : IBehaviourCall
+    internal readonly struct OnPostRender : IBehaviourCall
     {
-        public static string Name => "OnPostRender";
+        public string Name => "OnPostRender";
 
-        public static void Call(Behaviour b) => b.OnPostRender();
+        public void Call(Behaviour b) => b.OnPostRender();
     }
 
-    internal struct OnApplicationQuit : IBehaviourCall
+    internal readonly struct OnApplicationQuit : IBehaviourCall
     {
-        public static string Name => "OnApplicationQuit";
+        public string Name => "OnApplicationQuit";
 
-        public static void Call(Behaviour b) => b.OnApplicationQuit();
+        public void Call(Behaviour b) => b.OnApplicationQuit();
+    }
+
+    /// <summary>OnApplicationFocus or OnApplicationPause, with the new state.</summary>
+    internal readonly struct ApplicationFlag(LifecycleKind kind, bool value) : IBehaviourCall
+    {
+        public string Name => kind.ToString();
+
+        public void Call(Behaviour b)
+        {
+            if (kind == LifecycleKind.OnApplicationFocus)
+            {
+                b.OnApplicationFocus(value);
+            }
+            else
+            {
+                b.OnApplicationPause(value);
+            }
+        }
     }
 }

@@ -159,7 +159,7 @@ internal static class Lifecycle
     }
 
     /// <summary>Runs one call on every behaviour in a list; behaviours added meanwhile wait for the next run.</summary>
-    internal static void Run<TCall>(LifecycleKind kind)
+    internal static void Run<TCall>(LifecycleKind kind, TCall call = default)
         where TCall : struct, IBehaviourCall
     {
         var list = World.Lists[(int)kind];
@@ -175,45 +175,16 @@ internal static class Lifecycle
 
             try
             {
-                TCall.Call(b);
+                call.Call(b);
             }
             catch (Exception e)
             {
-                Report(e, b, TCall.Name);
+                Report(e, b, call.Name);
             }
         }
     }
 
-    internal static void RunWithFlag(LifecycleKind kind, bool value)
-    {
-        var list = World.Lists[(int)kind];
-        list.Compact();
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var b = list[i];
-            if (b is null)
-            {
-                continue;
-            }
-
-            try
-            {
-                if (kind == LifecycleKind.OnApplicationFocus)
-                {
-                    b.OnApplicationFocus(value);
-                }
-                else
-                {
-                    b.OnApplicationPause(value);
-                }
-            }
-            catch (Exception e)
-            {
-                Report(e, b, kind.ToString());
-            }
-        }
-    }
+    internal static void RunWithFlag(LifecycleKind kind, bool value) => Run(kind, new BehaviourCalls.ApplicationFlag(kind, value));
 
     internal static void Report(Exception e, Component c, string method)
     {

@@ -101,17 +101,7 @@ internal static class World
         {
             Lifecycle.Refresh(b);
             FrameTaskScheduler.StopAll(b);
-            if (b._awoken)
-            {
-                try
-                {
-                    b.OnDestroy();
-                }
-                catch (Exception e)
-                {
-                    Lifecycle.Report(e, b, "OnDestroy");
-                }
-            }
+            SendOnDestroy(b);
         }
 
         c._gameObject?._components.Remove(c);
@@ -174,17 +164,7 @@ internal static class World
                     FrameTaskScheduler.StopAll(b);
                 }
 
-                if (b._awoken)
-                {
-                    try
-                    {
-                        b.OnDestroy();
-                    }
-                    catch (Exception e)
-                    {
-                        Lifecycle.Report(e, b, "OnDestroy");
-                    }
-                }
+                SendOnDestroy(b);
             }
         }
 
@@ -192,6 +172,24 @@ internal static class World
         for (var i = 0; i < children.Count; i++)
         {
             CallOnDestroy(children[i].GameObject);
+        }
+    }
+
+    // Only a behaviour that woke gets OnDestroy.
+    private static void SendOnDestroy(Behaviour b)
+    {
+        if (!b._awoken)
+        {
+            return;
+        }
+
+        try
+        {
+            b.OnDestroy();
+        }
+        catch (Exception e)
+        {
+            Lifecycle.Report(e, b, "OnDestroy");
         }
     }
 

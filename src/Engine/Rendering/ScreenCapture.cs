@@ -19,14 +19,7 @@ public static class ScreenCapture
 
         var rgb = g.ReadScreenRgb(out var width, out var height);
         var texture = new Texture2D(width, height, TextureFormat.RGB24, "Screenshot");
-        var rgba = new byte[width * height * 4];
-        for (int s = 0, d = 0; s < rgb.Length; s += 3, d += 4)
-        {
-            rgba[d] = rgb[s];
-            rgba[d + 1] = rgb[s + 1];
-            rgba[d + 2] = rgb[s + 2];
-            rgba[d + 3] = 255;
-        }
+        var rgba = OpaqueRgba(rgb, width, height);
 
         texture.SetPixels32(rgba);
         return texture;
@@ -42,14 +35,7 @@ public static class ScreenCapture
         }
 
         var rgb = g.ReadScreenRgb(out var width, out var height);
-        var rgba = new byte[width * height * 4];
-        for (int s = 0, d = 0; s < rgb.Length; s += 3, d += 4)
-        {
-            rgba[d] = rgb[s];
-            rgba[d + 1] = rgb[s + 1];
-            rgba[d + 2] = rgb[s + 2];
-            rgba[d + 3] = 255;
-        }
+        var rgba = OpaqueRgba(rgb, width, height);
 
         return PngCodec.Encode(rgba, width, height, withAlpha: false);
     }
@@ -81,5 +67,19 @@ public static class ScreenCapture
             Log.Error($"Screenshot \"{path}\" not written: {e.Message}");
             return false;
         }
+    }
+
+    private static byte[] OpaqueRgba(byte[] rgb, int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int s = 0, d = 0; s < rgb.Length; s += 3, d += 4)
+        {
+            rgba[d] = rgb[s];
+            rgba[d + 1] = rgb[s + 1];
+            rgba[d + 2] = rgb[s + 2];
+            rgba[d + 3] = 255;
+        }
+
+        return rgba;
     }
 }

@@ -342,6 +342,22 @@ internal static unsafe class PbCodec
         return i;
     }
 
+    /// <summary>Pushes the table under the field's name in table <paramref name="t"/>, made there first when missing; returns its stack index.</summary>
+    private static int PushFieldTable(IntPtr L, int t, PbField f, int arrayHint, int recordHint)
+    {
+        PushName(L, f);
+        if (LuaApi.lua_rawget(L, t) != LuaApi.TTable)
+        {
+            LuaApi.Pop(L, 1);
+            LuaApi.lua_createtable(L, arrayHint, recordHint);
+            PushName(L, f);
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.lua_rawset(L, t);
+        }
+
+        return LuaApi.lua_gettop(L);
+    }
+
     private static void PushName(IntPtr L, PbField f)
     {
         fixed (byte* p = f.NameUtf8)
@@ -395,17 +411,7 @@ internal static unsafe class PbCodec
 
             if (f.Repeated)
             {
-                PushName(L, f);
-                if (LuaApi.lua_rawget(L, t) != LuaApi.TTable)
-                {
-                    LuaApi.Pop(L, 1);
-                    LuaApi.lua_createtable(L, 4, 0);
-                    PushName(L, f);
-                    LuaApi.lua_pushvalue(L, -2);
-                    LuaApi.lua_rawset(L, t);
-                }
-
-                var list = LuaApi.lua_gettop(L);
+                var list = PushFieldTable(L, t, f, arrayHint: 4, recordHint: 0);
                 var n = (long)LuaApi.lua_rawlen(L, list);
                 if (wire == 2 && f.Type is not (PbType.String or PbType.Bytes or PbType.Message or PbType.Group))
                 {
@@ -551,17 +557,7 @@ internal static unsafe class PbCodec
         var entry = f.Message!;
         var keyField = entry.ByNumber(1);
         var valueField = entry.ByNumber(2);
-        PushName(L, f);
-        if (LuaApi.lua_rawget(L, t) != LuaApi.TTable)
-        {
-            LuaApi.Pop(L, 1);
-            LuaApi.lua_createtable(L, 0, 4);
-            PushName(L, f);
-            LuaApi.lua_pushvalue(L, -2);
-            LuaApi.lua_rawset(L, t);
-        }
-
-        var map = LuaApi.lua_gettop(L);
+        var map = PushFieldTable(L, t, f, arrayHint: 0, recordHint: 4);
         LuaApi.lua_createtable(L, 0, 2);
         Decode(L, entry, bytes, fillDefaults: false, depth + 1);
         var e = LuaApi.lua_gettop(L);

@@ -1,5 +1,8 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 // Every multi-byte value is little-endian on every host; readers never report the end of the
@@ -24,61 +27,25 @@ public static partial class Utils
 
     public static char ReadChar(Stream inStream) => (char)ReadUShort(inStream);
 
-    public static void WriteUShort(Stream inStream, ushort inData)
-    {
-        ArgumentNullException.ThrowIfNull(inStream);
-        Span<byte> b = stackalloc byte[2];
-        BinaryPrimitives.WriteUInt16LittleEndian(b, inData);
-        inStream.Write(b);
-    }
+    public static void WriteUShort(Stream inStream, ushort inData) => WriteLittleEndian(inStream, inData);
 
-    public static ushort ReadUShort(Stream inStream)
-    {
-        ArgumentNullException.ThrowIfNull(inStream);
-        Span<byte> b = stackalloc byte[2];
-        Fill(inStream, b);
-        return BinaryPrimitives.ReadUInt16LittleEndian(b);
-    }
+    public static ushort ReadUShort(Stream inStream) => ReadLittleEndian<ushort>(inStream);
 
     public static void WriteShort(Stream inStream, short inData) => WriteUShort(inStream, unchecked((ushort)inData));
 
     public static short ReadShort(Stream inStream) => unchecked((short)ReadUShort(inStream));
 
-    public static void WriteUInt(Stream inStream, uint inData)
-    {
-        ArgumentNullException.ThrowIfNull(inStream);
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32LittleEndian(b, inData);
-        inStream.Write(b);
-    }
+    public static void WriteUInt(Stream inStream, uint inData) => WriteLittleEndian(inStream, inData);
 
-    public static uint ReadUInt(Stream inStream)
-    {
-        ArgumentNullException.ThrowIfNull(inStream);
-        Span<byte> b = stackalloc byte[4];
-        Fill(inStream, b);
-        return BinaryPrimitives.ReadUInt32LittleEndian(b);
-    }
+    public static uint ReadUInt(Stream inStream) => ReadLittleEndian<uint>(inStream);
 
     public static void WriteInt(Stream inStream, int inData) => WriteUInt(inStream, unchecked((uint)inData));
 
     public static int ReadInt(Stream inStream) => unchecked((int)ReadUInt(inStream));
 
-    public static void WriteULong(Stream inStream, ulong inData)
-    {
-        ArgumentNullException.ThrowIfNull(inStream);
-        Span<byte> b = stackalloc byte[8];
-        BinaryPrimitives.WriteUInt64LittleEndian(b, inData);
-        inStream.Write(b);
-    }
+    public static void WriteULong(Stream inStream, ulong inData) => WriteLittleEndian(inStream, inData);
 
-    public static ulong ReadULong(Stream inStream)
-    {
-        ArgumentNullException.ThrowIfNull(inStream);
-        Span<byte> b = stackalloc byte[8];
-        Fill(inStream, b);
-        return BinaryPrimitives.ReadUInt64LittleEndian(b);
-    }
+    public static ulong ReadULong(Stream inStream) => ReadLittleEndian<ulong>(inStream);
 
     public static void WriteLong(Stream inStream, long inData) => WriteULong(inStream, unchecked((ulong)inData));
 
@@ -170,6 +137,36 @@ public static partial class Utils
         ArgumentNullException.ThrowIfNull(inDest);
         ArgumentNullException.ThrowIfNull(inSrc);
         inSrc.WriteTo(inDest);
+    }
+
+    // The JIT makes one copy per integer type, where the size is a constant and the byte-order test
+    // folds away: as fast as writing each width out by hand.
+    private static void WriteLittleEndian<T>(Stream inStream, T inData)
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
+    {
+        ArgumentNullException.ThrowIfNull(inStream);
+        Span<byte> b = stackalloc byte[Unsafe.SizeOf<T>()];
+        MemoryMarshal.Write(b, in inData);
+        if (!BitConverter.IsLittleEndian)
+        {
+            b.Reverse();
+        }
+
+        inStream.Write(b);
+    }
+
+    private static T ReadLittleEndian<T>(Stream inStream)
+        where T : unmanaged, IBinaryInteger<T>, IUnsignedNumber<T>
+    {
+        ArgumentNullException.ThrowIfNull(inStream);
+        Span<byte> b = stackalloc byte[Unsafe.SizeOf<T>()];
+        Fill(inStream, b);
+        if (!BitConverter.IsLittleEndian)
+        {
+            b.Reverse();
+        }
+
+        return MemoryMarshal.Read<T>(b);
     }
 
     // Loops over short reads (a network or pipe stream may deliver fewer bytes than asked without

@@ -1,8 +1,8 @@
 using Engine.Assets;
-using Engine.Backends.Headless;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Platform;
+using Shell.Tests.Infrastructure;
 
 namespace Shell.Tests.App;
 
@@ -12,47 +12,22 @@ namespace Shell.Tests.App;
 /// and helpers that put scrambled Lua bundles and a Lua index into the package or persistent folder.
 /// The shell's process-wide state is put back to its first-start values.
 /// </summary>
-public sealed class ShellWorld : IDisposable
+public sealed class ShellWorld : TestWorld
 {
-    private readonly Log.LogCallback _recorder;
     private readonly string _serverPath = GlobalDefine.serverPath;
 
     public ShellWorld(bool isEditor = true, RuntimePlatform platform = RuntimePlatform.Android, NetworkReachability? reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
-    {
-        Root = Path.Combine(Path.GetTempPath(), "shell-world-" + Guid.NewGuid().ToString("N"));
-        Backend = new HeadlessBackend(0.02, 640, 360);
-        Loop = EngineLoop.CreateHeadless(Backend, new EngineSettings
+        : base("shell-world-", 0.02, 640, 360, root => new EngineSettings
         {
-            DataRoot = Root,
+            DataRoot = root,
             FixedFrameTime = 0.02,
             Headless = true,
             IsEditor = isEditor,
             Platform = platform,
             Reachability = reachability,
-        });
-        Main.ResetForTests();
-        LuaComponent.ResetForTests();
-        Provider.Provide(null, null, null, null, null);
-        IResourcesManager.Instance = null;
-        IResourcesManager.streamPath = null;
-        IResourcesManager.persPath = null;
-        _recorder = (message, _, type) =>
-        {
-            lock (Logged)
-            {
-                Logged.Add((type, message));
-            }
-        };
-        Log.MessageReceived += _recorder;
+        }, ResetShellState)
+    {
     }
-
-    public string Root { get; }
-
-    public HeadlessBackend Backend { get; }
-
-    public EngineLoop Loop { get; }
-
-    public List<(LogType Type, string Message)> Logged { get; } = new();
 
     public GameObject? ScriptRoot { get; private set; }
 
@@ -123,37 +98,28 @@ public sealed class ShellWorld : IDisposable
         File.WriteAllText(index, manifestText ?? string.Join("\n", scripts.Select(s => s.Line)));
     }
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Loop.RunFrame();
-        }
-    }
-
     /// <summary>Runs frames until <paramref name="done"/> holds (bounded), sleeping a little so network replies can arrive.</summary>
-    public bool FramesUntil(Func<bool> done, int maxFrames = 1000)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++)
-        {
-            Loop.RunFrame();
-            Thread.Sleep(2);
-        }
+    public bool FramesUntil(Func<bool> done, int maxFrames = 1000) => RunFramesUntil(done, maxFrames, 2);
 
-        return done();
-    }
-
-    public void Dispose()
+    protected override void AfterRecordingEnds()
     {
-        Log.MessageReceived -= _recorder;
         GlobalDefine.serverPath = _serverPath;
         LuaComponent.ResetForTests();
-        Loop.Dispose();
+    }
+
+    protected override void AfterLoopEnds()
+    {
         Main.ResetForTests();
         Provider.Provide(null, null, null, null, null);
-        if (Directory.Exists(Root))
-        {
-            Directory.Delete(Root, true);
-        }
+    }
+
+    private static void ResetShellState()
+    {
+        Main.ResetForTests();
+        LuaComponent.ResetForTests();
+        Provider.Provide(null, null, null, null, null);
+        IResourcesManager.Instance = null;
+        IResourcesManager.streamPath = null;
+        IResourcesManager.persPath = null;
     }
 }

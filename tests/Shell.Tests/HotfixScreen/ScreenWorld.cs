@@ -1,11 +1,11 @@
 using Engine.Assets;
 using Engine.Assets.Prefabs;
-using Engine.Backends.Headless;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.UI;
+using Shell.Tests.Infrastructure;
 
 namespace Shell.Tests.HotfixScreen;
 
@@ -14,45 +14,25 @@ namespace Shell.Tests.HotfixScreen;
 /// screen's bundles can be written before the sample game's update-screen prefab is mounted under
 /// "HotFixCanvas" as the start scene mounts it.
 /// </summary>
-public sealed class ScreenWorld : IDisposable
+public sealed class ScreenWorld : TestWorld
 {
     public const double FrameTime = 0.02;
 
-    private readonly Log.LogCallback _recorder;
-
     /// <remarks>The screen is small on purpose: the software framebuffer draws every frame, and the rotations need hundreds of them.</remarks>
     public ScreenWorld(RuntimePlatform platform = RuntimePlatform.Android)
-    {
-        Root = Path.Combine(Path.GetTempPath(), "screen-world-" + Guid.NewGuid().ToString("N"));
-        Backend = new HeadlessBackend(FrameTime, 160, 90);
-        Loop = EngineLoop.CreateHeadless(Backend, new EngineSettings
+        : base("screen-world-", FrameTime, 160, 90, root => new EngineSettings
         {
-            DataRoot = Root,
-            PersistentDataPath = Root + "/persistent",
-            StreamingAssetsPath = Root + "/package",
+            DataRoot = root,
+            PersistentDataPath = root + "/persistent",
+            StreamingAssetsPath = root + "/package",
             FixedFrameTime = FrameTime,
             Headless = true,
             Platform = platform,
             ScreenWidth = 160,
             ScreenHeight = 90,
-        });
-        _recorder = (message, _, type) =>
-        {
-            lock (Logged)
-            {
-                Logged.Add((type, message));
-            }
-        };
-        Log.MessageReceived += _recorder;
+        })
+    {
     }
-
-    public string Root { get; }
-
-    public HeadlessBackend Backend { get; }
-
-    public EngineLoop Loop { get; }
-
-    public List<(LogType Type, string Message)> Logged { get; } = new();
 
     public GameObject? ScreenObject { get; private set; }
 
@@ -135,34 +115,12 @@ public sealed class ScreenWorld : IDisposable
         return ScreenObject.GetComponent<HotFixUIBehavior>()!;
     }
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Loop.RunFrame();
-        }
-    }
-
     /// <summary>Runs the frames of <paramref name="seconds"/> on the fixed clock.</summary>
     public void Seconds(double seconds) => Frames((int)Math.Round(seconds / FrameTime));
 
-    public bool HasLogged(LogType type, string message)
+    protected override void AfterRecordingEnds()
     {
-        lock (Logged)
-        {
-            return Logged.Contains((type, message));
-        }
-    }
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= _recorder;
         HotFixUIBehavior.isShowDown = false;
         Main.ResetForTests();
-        Loop.Dispose();
-        if (Directory.Exists(Root))
-        {
-            Directory.Delete(Root, true);
-        }
     }
 }

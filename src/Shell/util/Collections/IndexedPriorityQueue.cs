@@ -49,52 +49,9 @@ public class IndexedPriorityQueue<T>
 
     private int Compare(int a, int b) => _keys[_heap[a]].CompareTo(_keys[_heap[b]]);
 
-    private void ReorderUpwards(int index)
-    {
-        while (index > 0)
-        {
-            var parent = (index - 1) / 2;
-            if (Compare(parent, index) <= 0)
-            {
-                return;
-            }
+    private void ReorderUpwards(int index) => HeapMoves.Up(new Positions(this), index);
 
-            Swap(parent, index);
-            index = parent;
-        }
-    }
-
-    private void ReorderDownwards(int index)
-    {
-        while (true)
-        {
-            var left = (2 * index) + 1;
-            if (left >= _heap.Count)
-            {
-                return;
-            }
-
-            var smallest = index;
-            if (Compare(left, smallest) < 0)
-            {
-                smallest = left;
-            }
-
-            var right = left + 1;
-            if (right < _heap.Count && Compare(right, smallest) < 0)
-            {
-                smallest = right;
-            }
-
-            if (smallest == index)
-            {
-                return;
-            }
-
-            Swap(index, smallest);
-            index = smallest;
-        }
-    }
+    private void ReorderDownwards(int index) => HeapMoves.Down(new Positions(this), index);
 
     private void Swap(int a, int b)
     {
@@ -106,5 +63,14 @@ public class IndexedPriorityQueue<T>
         (_heap[a], _heap[b]) = (_heap[b], _heap[a]);
         _invHeap[_heap[a]] = a;
         _invHeap[_heap[b]] = b;
+    }
+
+    private readonly struct Positions(IndexedPriorityQueue<T> queue) : IHeapPositions
+    {
+        public int Count => queue._heap.Count;
+
+        public int Compare(int a, int b) => queue.Compare(a, b);
+
+        public void Swap(int a, int b) => queue.Swap(a, b);
     }
 }

@@ -62,6 +62,10 @@ public class PriorityQueue<T>
 
     public void Clear() => _heap.Clear();
 
+    private void ReorderUpwards(int index) => HeapMoves.Up(new Positions(this), index);
+
+    private void ReorderDownwards(int index) => HeapMoves.Down(new Positions(this), index);
+
     private T Dequeue()
     {
         var top = _heap[0];
@@ -72,55 +76,6 @@ public class PriorityQueue<T>
         return top;
     }
 
-    // An item never passes an equal one on its way up.
-    private void ReorderUpwards(int index)
-    {
-        while (index > 0)
-        {
-            var parent = (index - 1) / 2;
-            if (_heap[parent].CompareTo(_heap[index]) <= 0)
-            {
-                return;
-            }
-
-            Swap(parent, index);
-            index = parent;
-        }
-    }
-
-    // Ties between the children go to the left one; a parent equal to its smaller child stays.
-    private void ReorderDownwards(int index)
-    {
-        while (true)
-        {
-            var left = (2 * index) + 1;
-            if (left >= _heap.Count)
-            {
-                return;
-            }
-
-            var smallest = index;
-            if (_heap[left].CompareTo(_heap[smallest]) < 0)
-            {
-                smallest = left;
-            }
-
-            var right = left + 1;
-            if (right < _heap.Count && _heap[right].CompareTo(_heap[smallest]) < 0)
-            {
-                smallest = right;
-            }
-
-            if (smallest == index)
-            {
-                return;
-            }
-
-            Swap(index, smallest);
-            index = smallest;
-        }
-    }
-
     private void Swap(int a, int b)
     {
         if (ReferenceEquals(_heap[a], _heap[b]))
@@ -129,5 +84,14 @@ public class PriorityQueue<T>
         }
 
         (_heap[a], _heap[b]) = (_heap[b], _heap[a]);
+    }
+
+    private readonly struct Positions(PriorityQueue<T> queue) : IHeapPositions
+    {
+        public int Count => queue._heap.Count;
+
+        public int Compare(int a, int b) => queue._heap[a].CompareTo(queue._heap[b]);
+
+        public void Swap(int a, int b) => queue.Swap(a, b);
     }
 }

@@ -1,6 +1,7 @@
 using Engine.Backends.Headless;
 using Engine.Loop;
 using Engine.Platform;
+using Shell.Tests.Infrastructure;
 
 namespace Shell.Tests.Diagnostics.Infrastructure;
 
@@ -16,53 +17,24 @@ public sealed class HeadlessWorldCollection
 /// a log recorder and a fresh aggregator SDK stand-in. The previous log hook is put back after.
 /// </summary>
 [Collection(HeadlessWorldCollection.Name)]
-public abstract class HeadlessWorld : IDisposable
+public abstract class HeadlessWorld : TestWorld
 {
-    private readonly Log.LogCallback _recorder;
     private readonly Log.LogCallback? _previousHook;
 
     protected HeadlessWorld()
+        : base("shell-world-", 0.02, 800, 600, root => SettingsFor(root), ResetSdk)
     {
-        DataRoot = Path.Combine(Path.GetTempPath(), "shell-world-" + Guid.NewGuid().ToString("N"));
-        Backend = new HeadlessBackend(0.02, 800, 600);
-        Loop = EngineLoop.CreateHeadless(Backend, Settings);
-        TarsinSDK.Reset();
-        TarsinSDK.SettingsPath = null;
-        _recorder = (message, _, type) =>
-        {
-            lock (Logged)
-            {
-                Logged.Add((type, message));
-            }
-        };
         _previousHook = Log.Hook;
         Log.Hook = null;
-        Log.MessageReceived += _recorder;
     }
 
-    protected string DataRoot { get; }
-
-    protected HeadlessBackend Backend { get; private set; }
-
-    protected EngineLoop Loop { get; private set; }
-
-    protected List<(LogType Type, string Message)> Logged { get; } = new();
-
-    private EngineSettings Settings => new() { DataRoot = DataRoot, FixedFrameTime = 0.02 };
+    protected string DataRoot => Root;
 
     protected List<string> LoggedTexts()
     {
         lock (Logged)
         {
             return Logged.Select(l => l.Message).ToList();
-        }
-    }
-
-    protected void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Loop.RunFrame();
         }
     }
 
@@ -76,21 +48,22 @@ public abstract class HeadlessWorld : IDisposable
     {
         Loop.Dispose();
         Backend = new HeadlessBackend(0.02, 800, 600);
-        Loop = EngineLoop.CreateHeadless(Backend, Settings);
+        Loop = EngineLoop.CreateHeadless(Backend, SettingsFor(DataRoot));
     }
 
-    public void Dispose()
+    protected sealed override void BeforeLoopEnds() => Cleanup();
+
+    protected sealed override void AfterLoopEnds()
     {
-        Cleanup();
-        Log.MessageReceived -= _recorder;
-        Loop.Dispose();
         Log.Hook = _previousHook;
         TarsinSDK.Reset();
-        if (Directory.Exists(DataRoot))
-        {
-            Directory.Delete(DataRoot, true);
-        }
+    }
 
-        GC.SuppressFinalize(this);
+    private static EngineSettings SettingsFor(string root) => new() { DataRoot = root, FixedFrameTime = 0.02 };
+
+    private static void ResetSdk()
+    {
+        TarsinSDK.Reset();
+        TarsinSDK.SettingsPath = null;
     }
 }
