@@ -4,5 +4,18 @@ namespace Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// Without a mode: BenchmarkDotNet's switcher (pick classes, --filter, --job ...).
+    /// "headline [--quick]": the project's goals in one run, printed as one table.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "headline")
+        {
+            return HeadlineMode.Run(args[1..]);
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Measured = Bench.HeadlineResults.Measured;
+
+namespace Bench;
+
+/// <summary>
+/// The project's speed and memory goals, each turned into one table row from the run's reports.
+/// Classes and methods are named by string on purpose: a benchmark renamed or removed turns its
+/// row into "skipped" instead of breaking the build of the whole suite.
+/// </summary>
+public static class HeadlineGoals
+{
+    /// <summary>Classes the headline run measures, in table order.</summary>
+    public static readonly string[] Classes =
+        ["EngineLoopBench", "UiBench", "EngineIoBench", "UtilBench", "LuaBench", "NetBench", "SessionBench", "UpdateBench"];
+
+    private const int LuaCallsPerLoop = 1000;
+    private const int SplitterStreamBytes = 1 << 20;
+
+    /// <summary>Builds every row; a row that cannot be computed says why instead.</summary>
+    public static IReadOnlyList<HeadlineRow> Build(HeadlineResults results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var rows = new List<HeadlineRow>();
+        void Add(string goal, Func<Func<string, string, object?, Measured>, (string Measured, string Reference, string Verdict)> make)
+        {
+            Measured Get(string type, string method, object? parameter) =>
+                results.Find(type, method, out var reason, parameter) ?? throw new MissingMeasurement(reason);
+            try
+            {
+                var (measured, reference, verdict) = make(Get);
+                rows.Add(new HeadlineRow(goal, measured, reference, verdict));
+            }
+            catch (MissingMeasurement missing)
+            {
+                rows.Add(HeadlineRow.Skipped(goal, missing.Message));
+            }
+            catch (Exception e)
+            {
+                // One row that cannot be computed must not cost the rest of the table.
+                rows.Add(HeadlineRow.Skipped(goal, "error: " + e.Message));
+            }
+        }
+
+        foreach (var components in new[] { 1_000, 10_000 })
+        {
+            Add($"Engine loop, {components:N0} updating components: time per component", get =>
+            {
+                var frame = get("EngineLoopBench", "Frame", components);
+                return (Time(frame.MeanNs / components), $"frame {Time(frame.MeanNs)}", "info");
+            });
+            Add($"Engine loop, {components:N0} components: bytes allocated per frame", get =>
+            {
+                var allocated = Allocated(get("EngineLoopBench", "Frame", components));
+                return (Bytes(allocated), "target 0 B", Verdict(allocated == 0));
+            });
+        }
+
+        Add("Demo scene frame, headless (layout, raycast, software draw)", get =>
+        {
+            var frame = get("UiBench", "HeadlessDemoFrame", null);
+            return (Time(frame.MeanNs), $"{1e9 / frame.MeanNs:N0} frames/s", "info");
+        });
+        Add("Demo scene in the window, unpaced: frames per second", get =>
+        {
+            var frame = get("UiBench", "WindowDemoFrame", null);
+            return ($"{1e9 / frame.MeanNs:N0} frames/s", $"frame {Time(frame.MeanNs)}", "info");
+        });
+
+        Add("Bundle open + load of a 1 MiB text asset from memory", get =>
+        {
+            var load = get("EngineIoBench", "BundleOpenAndLoadText", null);
+            return (Time(load.MeanNs), $"managed allocation {Bytes(Allocated(load))}", "info");
+        });
+        Add("Streamed 100 MiB download: speed vs plain HttpClient stream copy", get =>
+            Faster(get("EngineIoBench", "HttpRequestStreamedFragments", null), get("EngineIoBench", "PlainHttpClientStreamCopy", null), "HttpClient", 0.95));
+        Add("Streamed 100 MiB download: speed vs curl (wall time)", get =>
+            Faster(get("EngineIoBench", "HttpRequestStreamedFragments", null), get("EngineIoBench", "CurlWallTime", null), "curl", null));
+
+        Add("ComputeCrc32 on 64 MiB: speed vs System.IO.Hashing Crc32", get =>
+            Faster(get("UtilBench", "Crc32Utils", null), get("UtilBench", "Crc32Framework", null), "Crc32", null, 64 << 20));
+        Add("GetMd5 on 64 MiB: speed vs framework MD5 + hex", get =>
+            Faster(get("UtilBench", "Md5Utils", null), get("UtilBench", "Md5Framework", null), "MD5", null, 64 << 20));
+        Add("Stream codec, write 1 M ints: speed vs BinaryWriter", get =>
+            Faster(get("UtilBench", "WriteInts", null), get("UtilBench", "WriteIntsBinaryWriter", null), "BinaryWriter", null));
+        Add("Stream codec, read 1 M ints: speed vs BinaryReader", get =>
+            Faster(get("UtilBench", "ReadInts", null), get("UtilBench", "ReadIntsBinaryReader", null), "BinaryReader", null));
+
+        Add("C#->Lua call through a bound handle: cost vs raw KeraLua ref+pcall", get =>
+            Costlier(get("LuaBench", "CallBoundHandle", null), get("LuaBench", "CallRawKeraLua", null), "raw", 1.5, 1));
+        Add("C#->Lua call through a bound handle: speed vs NLua LuaFunction.Call", get =>
+            Faster(get("LuaBench", "CallBoundHandle", null), get("LuaBench", "CallNLua", null), "NLua", null));
+        Add("Lua->C# obj:IsConnected() call: cost vs raw KeraLua C function", get =>
+            Costlier(get("LuaBench", "MethodBound", null), get("LuaBench", "MethodRawKeraLua", null), "raw", 2.0, LuaCallsPerLoop));
+        Add("Lua->C# obj:IsConnected() call: speed vs NLua reflection call", get =>
+            Faster(get("LuaBench", "MethodBound", null), get("LuaBench", "MethodNLua", null), "NLua", 3.0, perCall: LuaCallsPerLoop));
+        foreach (var (method, goal) in new[]
+        {
+            ("CJsonEncode", "cjson.encode of a 100 KiB document"),
+            ("CJsonDecode", "cjson.decode of a 100 KiB document"),
+            ("PbEncode", "pb.encode of a 1,000-field message"),
+            ("PbDecode", "pb.decode of a 1,000-field message"),
+        })
+        {
+            Add(goal, get =>
+            {
+                var call = get("LuaBench", method, null);
+                return (Time(call.MeanNs), $"managed allocation {Bytes(Allocated(call))}", "info");
+            });
+        }
+
+        foreach (var frameBytes in new[] { 64, 1024, 65536 })
+        {
+            var size = frameBytes >= 1024 ? $"{frameBytes / 1024} KiB" : $"{frameBytes} B";
+            Add($"Frame splitter, {size} frames: speed vs Pipelines length-prefix reader", get =>
+                Faster(get("NetBench", "FrameSplitter", frameBytes), get("NetBench", "PipelinesLengthPrefixReader", frameBytes), "Pipelines", 1.0, SplitterStreamBytes));
+            Add($"Frame splitter, {size} frames: bytes allocated per frame beyond the body", get =>
+            {
+                var frames = SplitterStreamBytes / frameBytes;
+
+                // A byte[] body costs its length plus the array header, rounded up to 8 on 64-bit.
+                var body = (24 + frameBytes - 4 + 7) / 8 * 8;
+                var ours = (double)Allocated(get("NetBench", "FrameSplitter", frameBytes)) / frames - body;
+                var peer = (double)Allocated(get("NetBench", "PipelinesLengthPrefixReader", frameBytes)) / frames - body;
+                return ($"{ours:N0} B", $"Pipelines {peer:N0} B", "info");
+            });
+        }
+
+        Add("Framed echo on loopback through GameSession: messages/s vs raw socket", get =>
+            Faster(get("SessionBench", "GameSessionEcho", null), get("SessionBench", "RawSocketEcho", null), "raw socket", 0.7, perSecond: true));
+        Add("SendProtocol enqueue-to-wire latency (10 ms idle interval): median", get =>
+        {
+            var latency = get("SessionBench", "SendProtocolToWire", null);
+            return (Time(latency.MedianNs), $"goal < 1 ms (mean {Time(latency.MeanNs)})", Verdict(latency.MedianNs < 1e6));
+        });
+
+        Add("Update driver: download + verify 200 bundles / 100 MiB vs curl --parallel + md5sum", get =>
+            Faster(get("UpdateBench", "UpdateDriver", null), get("UpdateBench", "CurlParallelPlusMd5sum", null), "curl+md5sum", 1.0));
+        Add("Update driver: peak memory during the update (fragments not accumulated)", get =>
+        {
+            get("UpdateBench", "UpdateDriver", null);
+            var note = results.NoteOf("UpdateBench", "UpdateDriver") ?? throw new MissingMeasurement("the bench printed no peak figures");
+            var figures = Regex.Match(note, @"working-set growth ([\d.]+ MiB).*managed heap ([\d.]+ MiB)");
+            return figures.Success
+                ? ($"working set +{figures.Groups[1].Value}", $"peak managed heap {figures.Groups[2].Value}; 100 MiB downloaded", "info")
+                : (note, "100 MiB downloaded", "info");
+        });
+        return rows;
+    }
+
+    /// <summary>A speed ratio (peer time / our time): above 1 means ours is faster.</summary>
+    private static (string, string, string) Faster(Measured ours, Measured peer, string peerName, double? goal, long bytes = 0, int perCall = 1, bool perSecond = false)
+    {
+        var ratio = peer.MeanNs / ours.MeanNs;
+        var detail = bytes > 0
+            ? $"{peerName} {Throughput(peer.MeanNs, bytes)}, ours {Throughput(ours.MeanNs, bytes)}"
+            : perSecond
+                ? $"{peerName} {1e9 / peer.MeanNs:N0}/s, ours {1e9 / ours.MeanNs:N0}/s"
+                : $"{peerName} {Time(peer.MeanNs / perCall)}, ours {Time(ours.MeanNs / perCall)}";
+        return goal is { } target
+            ? ($"{ratio:F2}x", $"{detail}; goal >= {target:0.##}x", Verdict(ratio >= target))
+            : ($"{ratio:F2}x", detail, "info");
+    }
+
+    /// <summary>A cost ratio (our time / limit time): at most the goal passes.</summary>
+    private static (string, string, string) Costlier(Measured ours, Measured limit, string limitName, double goal, int perCall)
+    {
+        var ratio = ours.MeanNs / limit.MeanNs;
+        return ($"{ratio:F2}x", $"{limitName} {Time(limit.MeanNs / perCall)}, ours {Time(ours.MeanNs / perCall)} per call; goal <= {goal:0.##}x", Verdict(ratio <= goal));
+    }
+
+    private static long Allocated(Measured measured) =>
+        measured.AllocatedBytes ?? throw new MissingMeasurement("no allocation figure (memory diagnoser off)");
+
+    private static string Verdict(bool pass) => pass ? "pass" : "MISS";
+
+    internal static string Time(double ns) => ns switch
+    {
+        < 1e3 => ns.ToString("0.0", CultureInfo.InvariantCulture) + " ns",
+        < 1e6 => (ns / 1e3).ToString("0.00", CultureInfo.InvariantCulture) + " us",
+        < 1e9 => (ns / 1e6).ToString("0.00", CultureInfo.InvariantCulture) + " ms",
+        _ => (ns / 1e9).ToString("0.00", CultureInfo.InvariantCulture) + " s",
+    };
+
+    private static string Bytes(long bytes) => bytes switch
+    {
+        < 10 * 1024 => bytes.ToString("N0", CultureInfo.InvariantCulture) + " B",
+        < 1024 * 1024 => (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture) + " KiB",
+        _ => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MiB",
+    };
+
+    private static string Throughput(double ns, long bytes) =>
+        (bytes / 1048576.0 / (ns / 1e9)).ToString("N0", CultureInfo.InvariantCulture) + " MiB/s";
+
+    private sealed class MissingMeasurement(string reason) : Exception(reason);
+}
