@@ -11,6 +11,9 @@ internal static class FragmentPool
     /// <summary>Fewest bytes kept idle, over all sizes; beyond the cap returned arrays are left to the collector.</summary>
     private const long MinIdleCap = 16L * 1024 * 1024;
 
+    /// <summary>Most bytes ever kept idle, however large the fragments: idle memory stays with the process.</summary>
+    private const long MaxIdleCap = 64L * 1024 * 1024;
+
     /// <summary>Arrays from this size on live in the large-object heap.</summary>
     private const int MinPooledSize = 85_000;
 
@@ -32,7 +35,7 @@ internal static class FragmentPool
             lock (Idle)
             {
                 // A fragment fills on every connection at once: keep at least that many idle.
-                _idleCap = Math.Max(_idleCap, (long)HttpManager.MaxConnectionPerServer * maximum);
+                _idleCap = Math.Clamp((long)HttpManager.MaxConnectionPerServer * maximum, _idleCap, MaxIdleCap);
                 var best = -1;
                 for (var i = 0; i < Idle.Count; i++)
                 {
