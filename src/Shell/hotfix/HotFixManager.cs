@@ -608,7 +608,7 @@ public sealed class HotFixManager
             using var file = new FileStream(savePath, FileMode.Append, FileAccess.Write, FileShare.Read);
             foreach (var fragment in fragments ?? [])
             {
-                file.Write(fragment);
+                file.Write(fragment.Span);
             }
 
             return true;

@@ -266,7 +266,7 @@ public class HttpRequestTests : IClassFixture<TestServer>
         {
             foreach (var fragment in resp?.GetStreamedFragments() ?? [])
             {
-                body.Write(fragment);
+                body.Write(fragment.Span);
             }
         })
         {

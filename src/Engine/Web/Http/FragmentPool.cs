@@ -1,33 +1,66 @@
-using System.Collections.Concurrent;
-
 namespace Engine.Web.Http;
 
 /// <summary>
 /// Reuses streamed-fragment arrays. Fragments are large (a megabyte for the update's downloads), and
 /// a fresh large array per fragment makes the collector sweep the large-object heap over and over.
-/// Arrays come back once the completion call that lent them has returned.
+/// Arrays come back once the completion call that lent them has returned. A fragment only uses a
+/// prefix of its array, so any idle array at least as long as the bytes still to come will do.
 /// </summary>
 internal static class FragmentPool
 {
-    /// <summary>Most bytes kept idle, over all sizes; beyond this returned arrays are left to the collector.</summary>
-    private const long MaxIdleBytes = 16L * 1024 * 1024;
+    /// <summary>Fewest bytes kept idle, over all sizes; beyond the cap returned arrays are left to the collector.</summary>
+    private const long MinIdleCap = 16L * 1024 * 1024;
+
+    /// <summary>Most bytes ever kept idle, however large the fragments: idle memory stays with the process.</summary>
+    private const long MaxIdleCap = 64L * 1024 * 1024;
 
     /// <summary>Arrays from this size on live in the large-object heap.</summary>
     private const int MinPooledSize = 85_000;
 
-    private static readonly ConcurrentDictionary<int, ConcurrentBag<byte[]>> Idle = new();
-    private static long _idleBytes;
+    /// <summary>New pooled arrays are a multiple of this, so files of nearly the same length share arrays.</summary>
+    private const int Granule = 64 * 1024;
 
-    public static byte[] Rent(int size)
+    private static readonly List<byte[]> Idle = [];
+    private static long _idleBytes;
+    private static long _idleCap = MinIdleCap;
+
+    /// <summary>
+    /// An array of at least <paramref name="minimum"/> bytes and at most <paramref name="maximum"/>
+    /// (the fragment size), so a short body does not hold a full fragment's memory.
+    /// </summary>
+    public static byte[] Rent(int minimum, int maximum)
     {
-        if (Idle.TryGetValue(size, out var bag) && bag.TryTake(out var array))
+        if (minimum >= MinPooledSize)
         {
-            Interlocked.Add(ref _idleBytes, -size);
-            return array;
+            lock (Idle)
+            {
+                // A fragment fills on every connection at once: keep at least that many idle.
+                _idleCap = Math.Clamp((long)HttpManager.MaxConnectionPerServer * maximum, _idleCap, MaxIdleCap);
+                var best = -1;
+                for (var i = 0; i < Idle.Count; i++)
+                {
+                    var length = Idle[i].Length;
+                    if (length >= minimum && length <= maximum && (best < 0 || length < Idle[best].Length))
+                    {
+                        best = i;
+                    }
+                }
+
+                if (best >= 0)
+                {
+                    var array = Idle[best];
+                    Idle[best] = Idle[^1];
+                    Idle.RemoveAt(Idle.Count - 1);
+                    _idleBytes -= array.Length;
+                    return array;
+                }
+            }
+
+            minimum = (int)Math.Min((minimum + (long)Granule - 1) / Granule * Granule, maximum);
         }
 
         // Uninitialised: every byte handed out is written by a read first.
-        return GC.AllocateUninitializedArray<byte>(size);
+        return GC.AllocateUninitializedArray<byte>(minimum);
     }
 
     public static void Return(byte[] array)
@@ -38,12 +71,13 @@ internal static class FragmentPool
             return;
         }
 
-        if (Interlocked.Add(ref _idleBytes, array.Length) > MaxIdleBytes)
+        lock (Idle)
         {
-            Interlocked.Add(ref _idleBytes, -array.Length);
-            return;
+            if (_idleBytes + array.Length <= _idleCap)
+            {
+                _idleBytes += array.Length;
+                Idle.Add(array);
+            }
         }
-
-        Idle.GetOrAdd(array.Length, static _ => []).Add(array);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Runtime.InteropServices;
 using Engine.Loop;
 using Engine.Platform;
 using Engine.Tasks;
@@ -12,8 +13,8 @@ namespace Engine.Web.Http;
 /// is delivered on the main thread through <see cref="MainThreadDispatcher"/>. With
 /// <see cref="UseStreaming"/> the body is handed out in fragments of <see cref="StreamFragmentSize"/>
 /// bytes as they arrive and never held whole; at most <see cref="MaxQueuedFragments"/> wait for the
-/// main thread before reading pauses. Fragments are lent to the completion call: write or copy them
-/// there, they are reused once it returns.
+/// main thread before reading pauses. Fragments are views of pooled arrays, lent to the completion
+/// call: write or copy them there, the arrays are reused once it returns.
 /// </summary>
 public sealed class HttpRequest : IAsyncOperation
 {
@@ -21,7 +22,7 @@ public sealed class HttpRequest : IAsyncOperation
     public const int MaxQueuedFragments = 16;
 
     private readonly List<(string Name, string Value)> _headers = [];
-    private readonly ConcurrentQueue<byte[]> _fragments = new();
+    private readonly ConcurrentQueue<ReadOnlyMemory<byte>> _fragments = new();
     private readonly object _gate = new();
     private CancellationTokenSource? _abort;
     private CancellationTokenSource? _deadline;
@@ -400,33 +401,47 @@ public sealed class HttpRequest : IAsyncOperation
     private async Task StreamBodyAsync(Stream stream, CancellationToken token)
     {
         var size = StreamFragmentSize;
+        var total = DownloadLength;
+        var received = 0L;
         while (true)
         {
-            var fragment = FragmentPool.Rent(size);
+            // With a known length the last fragment's array need only hold what is left, plus a spare
+            // byte so the read that finds the end needs no array of its own. A body that runs past
+            // its announced length still streams whole, in full-size fragments.
+            var wanted = total < 0 || received > total ? size : (int)Math.Min(total - received + 1, size);
+            var fragment = FragmentPool.Rent(wanted, size);
+            var capacity = Math.Min(fragment.Length, size);
             var filled = 0;
             int read;
             do
             {
-                read = await stream.ReadAsync(fragment.AsMemory(filled), token).ConfigureAwait(false);
+                read = await stream.ReadAsync(fragment.AsMemory(filled, capacity - filled), token).ConfigureAwait(false);
                 filled += read;
                 if (read > 0)
                 {
                     AddDownloaded(read);
                 }
             }
-            while (read > 0 && filled < size);
+            while (read > 0 && filled < capacity);
 
-            if (filled > 0)
+            received += filled;
+            if (filled == 0)
             {
-                if (filled < size)
+                FragmentPool.Return(fragment);
+            }
+            else
+            {
+                try
                 {
-                    var last = fragment.AsSpan(0, filled).ToArray();
+                    await _slots!.WaitAsync(token).ConfigureAwait(false);
+                }
+                catch
+                {
                     FragmentPool.Return(fragment);
-                    fragment = last;
+                    throw;
                 }
 
-                await _slots!.WaitAsync(token).ConfigureAwait(false);
-                _fragments.Enqueue(fragment);
+                _fragments.Enqueue(fragment.AsMemory(0, filled));
                 if (Interlocked.Exchange(ref _callbackPending, 1) == 0)
                 {
                     MainThreadDispatcher.Post(DeliverFragments);
@@ -491,9 +506,9 @@ public sealed class HttpRequest : IAsyncOperation
         }
     }
 
-    private List<byte[]>? TakeFragments()
+    private List<ReadOnlyMemory<byte>>? TakeFragments()
     {
-        List<byte[]>? list = null;
+        List<ReadOnlyMemory<byte>>? list = null;
         while (_fragments.TryDequeue(out var fragment))
         {
             (list ??= []).Add(fragment);
@@ -502,11 +517,14 @@ public sealed class HttpRequest : IAsyncOperation
         return list;
     }
 
-    private static void Recycle(List<byte[]>? fragments)
+    private static void Recycle(List<ReadOnlyMemory<byte>>? fragments)
     {
         foreach (var fragment in fragments ?? [])
         {
-            FragmentPool.Return(fragment);
+            if (MemoryMarshal.TryGetArray(fragment, out var segment))
+            {
+                FragmentPool.Return(segment.Array!);
+            }
         }
     }
 
@@ -536,7 +554,7 @@ public sealed class HttpRequest : IAsyncOperation
 
         _finalDelivered = true;
         var response = state == HttpRequestStates.Finished ? Response : null;
-        List<byte[]>? fragments = state == HttpRequestStates.Finished && UseStreaming ? TakeFragments() : null;
+        List<ReadOnlyMemory<byte>>? fragments = state == HttpRequestStates.Finished && UseStreaming ? TakeFragments() : null;
         if (state != HttpRequestStates.Finished)
         {
             Response = null;

@@ -6,7 +6,7 @@ namespace Engine.Web.Http;
 public sealed class HttpResponse
 {
     private readonly Dictionary<string, List<string>> _headers;
-    private List<byte[]>? _fragments;
+    private List<ReadOnlyMemory<byte>>? _fragments;
     private string? _text;
 
     internal HttpResponse(int statusCode, string message, Version version, Dictionary<string, List<string>> headers, bool isStreamed)
@@ -50,17 +50,17 @@ public sealed class HttpResponse
 
     /// <summary>
     /// The fragments that arrived since the previous completion call, in order; null when none.
-    /// They are lent for the duration of the call: write or copy them before it returns, as the
-    /// client reuses the arrays for later fragments.
+    /// Each is a view of exactly the bytes that arrived. They are lent for the duration of the call:
+    /// write or copy them before it returns, as the client reuses the memory for later fragments.
     /// </summary>
-    public List<byte[]>? GetStreamedFragments()
+    public IReadOnlyList<ReadOnlyMemory<byte>>? GetStreamedFragments()
     {
         var fragments = _fragments;
         _fragments = null;
         return fragments;
     }
 
-    internal void HandOver(List<byte[]>? fragments) => _fragments = fragments;
+    internal void HandOver(List<ReadOnlyMemory<byte>>? fragments) => _fragments = fragments;
 
     public override string ToString() => $"{StatusCode} {Message}";
 }
