@@ -67,6 +67,24 @@ public class ThreadSafedQueue<T>
         }
     }
 
+    /// <summary>
+    /// Removes up to <paramref name="into"/>'s length of the first items under one lock, in order, and returns
+    /// how many were taken: a consumer draining a burst pays for the lock once instead of once per item.
+    /// </summary>
+    public int TryDequeueRange(Span<T?> into)
+    {
+        lock (_queue)
+        {
+            var taken = Math.Min(into.Length, _queue.Count);
+            for (var i = 0; i < taken; i++)
+            {
+                into[i] = _queue.Dequeue();
+            }
+
+            return taken;
+        }
+    }
+
     public bool TryPeek(out T? item)
     {
         // Unlocked by design; the framework's TryPeek cannot throw if the container empties meanwhile.

@@ -103,6 +103,12 @@ public class MessageProcessor
 
     public bool TryDequeueEvent(out NetworkEventArgs? e) => _catchedEvents.TryDequeue(out e);
 
+    /// <summary>
+    /// Takes up to <paramref name="into"/>'s length of the oldest records under one lock, in queue order;
+    /// returns how many. The same records, in the same order, as that many <see cref="TryDequeueEvent"/> calls.
+    /// </summary>
+    public int TryDequeueEvents(Span<NetworkEventArgs?> into) => _catchedEvents.TryDequeueRange(into);
+
     // The length field is big-endian on the wire whatever the host's byte order.
     private static int ReadLength(byte[] data, int offset)
     {
