@@ -40,6 +40,14 @@ public sealed class GameClientSendingTests : IDisposable
     }
 
     [Fact]
+    public void ClientSocketWritesEachFrameWithoutWaitingForAcknowledgements()
+    {
+        using var peer = Connect();
+
+        Assert.True(_client.Socket!.NoDelay);
+    }
+
+    [Fact]
     public void MessagesQueuedBeforeTheFirstConnectAreDiscarded()
     {
         _client.Send(Frame(Body(8, seed: 1)));

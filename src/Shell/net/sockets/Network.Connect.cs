@@ -12,7 +12,9 @@ public partial class Network
         try
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            socket = new Socket(settings.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            // Frames are small and written one send each; Nagle would hold each one back until the previous
+            // one is acknowledged, which on a delayed acknowledgement costs tens of milliseconds.
+            socket = new Socket(settings.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             args = new IOEventArgs();
             args.Completed += ConnectEventArg_Completed;
             args.AcceptSocket = socket;
