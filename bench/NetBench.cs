@@ -22,6 +22,7 @@ public class NetBench
     private MessageProcessor _processor = new();
     private AsyncUserToken _token = new();
     private Pipe _pipe = new();
+    private readonly NetworkEventArgs?[] _drained = new NetworkEventArgs?[256];
 
     [Params(64, 1024, 65536)]
     public int FrameBytes { get; set; }
@@ -78,9 +79,16 @@ public class NetBench
         for (var offset = 0; offset < _stream.Length; offset += ReceiveBytes)
         {
             _processor.ReceiveMessage(_token, _stream, offset, Math.Min(ReceiveBytes, _stream.Length - offset));
-            while (_processor.TryDequeueEvent(out var record))
+
+            // Drained the way a node drains: a batch of records per lock.
+            int taken;
+            while ((taken = _processor.TryDequeueEvents(_drained)) > 0)
             {
-                delivered += record!.Message!.Data.Length;
+                for (var i = 0; i < taken; i++)
+                {
+                    delivered += _drained[i]!.Message!.Data.Length;
+                    _drained[i] = null;
+                }
             }
         }
 

@@ -3,7 +3,7 @@ using Net.Sockets;
 namespace Net;
 
 /// <summary>
-/// Carves one block into equal slices, one per I/O operation context, so no receive allocates a buffer.
+/// Carves one block into equal slices, one per I/O operation context (socket or HTTP), so no receive allocates a buffer.
 /// Not locked: only the owning network touches it, while it creates or recycles contexts.
 /// </summary>
 public class BufferManager
@@ -42,6 +42,25 @@ public class BufferManager
 
     /// <summary>Takes the slice back: its offset is reused first, and <paramref name="args"/> is left without a buffer.</summary>
     public void FreeBuffer(IOEventArgs args)
+    {
+        _freeIndexPool.Push(args.Offset);
+        args.SetBuffer(null, 0, 0);
+    }
+
+    /// <summary>Gives an HTTP context a slice, exactly as for a socket context.</summary>
+    public bool SetBuffer(HttpAsyncEventArgs args)
+    {
+        if (!TryTakeOffset(out var offset))
+        {
+            return false;
+        }
+
+        args.SetBuffer(_buffer, offset, BufferSize);
+        return true;
+    }
+
+    /// <summary>Takes an HTTP context's slice back, exactly as for a socket context.</summary>
+    public void FreeBuffer(HttpAsyncEventArgs args)
     {
         _freeIndexPool.Push(args.Offset);
         args.SetBuffer(null, 0, 0);

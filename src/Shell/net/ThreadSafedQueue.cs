@@ -67,6 +67,33 @@ public class ThreadSafedQueue<T>
         }
     }
 
+    /// <summary>
+    /// Removes up to <paramref name="into"/>'s length of the first items under one lock, in order, and returns
+    /// how many were taken: a consumer draining a burst pays for the lock once instead of once per item.
+    /// </summary>
+    public int TryDequeueRange(T?[] into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        lock (_queue)
+        {
+            var count = _queue.Count;
+            if (count <= into.Length)
+            {
+                // The usual case, everything fits: two block copies and one clear instead of a dequeue per item.
+                _queue.CopyTo(into!, 0);
+                _queue.Clear();
+                return count;
+            }
+
+            for (var i = 0; i < into.Length; i++)
+            {
+                into[i] = _queue.Dequeue();
+            }
+
+            return into.Length;
+        }
+    }
+
     public bool TryPeek(out T? item)
     {
         // Unlocked by design; the framework's TryPeek cannot throw if the container empties meanwhile.

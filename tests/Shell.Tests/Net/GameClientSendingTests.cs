@@ -40,6 +40,48 @@ public sealed class GameClientSendingTests : IDisposable
     }
 
     [Fact]
+    public void BurstWithAFrameLargerThanTheSocketBuffersArrivesWholeAndInOrder()
+    {
+        using var peer = Connect();
+        int[] lengths = [10, 3 * 1024 * 1024, 0, 3, 70_000, 1];
+        var bodies = lengths.Select((length, i) => Body(length, seed: i + 1)).ToArray();
+
+        foreach (var body in bodies)
+        {
+            _client.Send(Frame(body));
+        }
+
+        // Let the writes back up first, so they are cut short and resumed part-way through a frame.
+        Thread.Sleep(100);
+        Assert.Equal(bodies, bodies.Select(_ => ReadFrame(peer)));
+    }
+
+    [Theory]
+    [InlineData(0, "0123|45|6789")]
+    [InlineData(2, "23|45|6789")]
+    [InlineData(4, "45|6789")]
+    [InlineData(5, "5|6789")]
+    [InlineData(9, "9")]
+    public void ShortWriteResumesAtTheFirstUnwrittenByte(int written, string left)
+    {
+        var data = "0123456789"u8.ToArray();
+        var frames = new List<ArraySegment<byte>> { new(data, 0, 4), new(data, 4, 0), new(data, 4, 2), new(data, 6, 4) };
+
+        Network.DropWritten(frames, written);
+
+        Assert.Equal(left, string.Join("|", frames.Where(f => f.Count > 0).Select(f => System.Text.Encoding.ASCII.GetString(f))));
+        Assert.Equal(10 - written, frames.Sum(f => f.Count));
+    }
+
+    [Fact]
+    public void ClientSocketWritesEachFrameWithoutWaitingForAcknowledgements()
+    {
+        using var peer = Connect();
+
+        Assert.True(_client.Socket!.NoDelay);
+    }
+
+    [Fact]
     public void MessagesQueuedBeforeTheFirstConnectAreDiscarded()
     {
         _client.Send(Frame(Body(8, seed: 1)));

@@ -31,6 +31,21 @@ public class ThreadSafedContainerTests
     }
 
     [Fact]
+    public void RangeIsTakenFromTheFrontInOrderUpToTheRoomGiven()
+    {
+        var queue = new ThreadSafedQueue<string>();
+        queue.EnqueueRange(["a", "b", "c"]);
+        var into = new string?[2];
+
+        Assert.Equal(2, queue.TryDequeueRange(into));
+        Assert.Equal(("a", "b"), (into[0], into[1]));
+        Assert.Equal(1, queue.TryDequeueRange(into));
+        Assert.Equal("c", into[0]);
+        Assert.Equal(0, queue.TryDequeueRange(into));
+        Assert.Equal(0, queue.Count);
+    }
+
+    [Fact]
     public void StackRefusesNull()
     {
         var stack = new ThreadSafedStack<string>();

@@ -50,15 +50,9 @@ public class ClientNode : Node
     /// <summary>Hands every queued record to its handlers; returns once the queue was seen empty.</summary>
     public override void Update()
     {
-        var processor = _messageProcessor!;
-        while (processor.CatchedEventCounts > 0)
+        while (TryTakeEvent(out var record))
         {
-            if (!processor.TryDequeueEvent(out var record))
-            {
-                continue;
-            }
-
-            switch (record!.Type)
+            switch (record.Type)
             {
                 case NetworkEventType.Connect:
                     _network!.OnConnect(record);

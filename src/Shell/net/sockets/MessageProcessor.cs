@@ -42,6 +42,7 @@ public class MessageProcessor
         var cut = token.CutRecords;
         cut.Clear();
         var pendingFrame = 0;
+        var socket = token.Socket;
         while (available - consumed > MESSAGE_CONTENT_LENGTH_SIZE)
         {
             var length = ReadLength(data, consumed);
@@ -60,7 +61,7 @@ public class MessageProcessor
             }
 
             var message = new RawMessage(data, consumed + MESSAGE_CONTENT_LENGTH_SIZE, length);
-            cut.Add(new NetworkEventArgs(NetworkEventType.Receive, token, message));
+            cut.Add(new NetworkEventArgs(token, socket, message));
             consumed += MESSAGE_CONTENT_LENGTH_SIZE + length;
         }
 
@@ -102,6 +103,12 @@ public class MessageProcessor
     public void EnqueueEvent(NetworkEventArgs e) => _catchedEvents.Enqueue(e);
 
     public bool TryDequeueEvent(out NetworkEventArgs? e) => _catchedEvents.TryDequeue(out e);
+
+    /// <summary>
+    /// Takes up to <paramref name="into"/>'s length of the oldest records under one lock, in queue order;
+    /// returns how many. The same records, in the same order, as that many <see cref="TryDequeueEvent"/> calls.
+    /// </summary>
+    public int TryDequeueEvents(NetworkEventArgs?[] into) => _catchedEvents.TryDequeueRange(into);
 
     // The length field is big-endian on the wire whatever the host's byte order.
     private static int ReadLength(byte[] data, int offset)

@@ -12,7 +12,10 @@ public partial class Network
         try
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            socket = new Socket(settings.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            // Game frames are small and written as soon as they are queued; Nagle would hold a write back until
+            // the previous one is acknowledged, which on a delayed acknowledgement costs tens of milliseconds.
+            // Bursts are already joined into one write by the sending thread.
+            socket = new Socket(settings.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             args = new IOEventArgs();
             args.Completed += ConnectEventArg_Completed;
             args.AcceptSocket = socket;

@@ -13,6 +13,10 @@ public partial class Network
     // Kinds of non-network send errors already logged; touched only by the sending thread.
     private readonly HashSet<Type> _loggedSendErrors = new();
 
+    // The sending thread's batch of taken records and the frames of one gathered write; touched only by it.
+    private readonly NetworkEventArgs?[] _outgoing = new NetworkEventArgs?[64];
+    private readonly List<ArraySegment<byte>> _gather = new();
+
     /// <summary>Creates the outgoing queue and starts the sending thread.</summary>
     public void InitSyncSendingThread()
     {
@@ -67,11 +71,7 @@ public partial class Network
 
             if (queue.Count > 0)
             {
-                if (queue.TryDequeue(out var record) && record!.Socket != null)
-                {
-                    SendWhole(record.Socket, record.Message!.Data);
-                }
-
+                SendQueued(queue);
                 continue;
             }
 
@@ -94,14 +94,60 @@ public partial class Network
         _wakeSendingThread.Reset();
     }
 
-    private void SendWhole(Socket socket, byte[] data)
+    /// <summary>
+    /// Takes what is queued (one lock) and writes it in queue order. Consecutive frames for the same socket go
+    /// out in one gathered blocking write: the bytes on the wire are the same, in the same order, but a burst costs
+    /// one system call instead of one per frame. Records without a socket are dropped as before.
+    /// </summary>
+    private void SendQueued(ThreadSafedQueue<NetworkEventArgs> queue)
+    {
+        var taken = queue.TryDequeueRange(_outgoing);
+        var next = 0;
+        while (next < taken)
+        {
+            var socket = _outgoing[next]!.Socket;
+            _gather.Clear();
+            while (next < taken && _outgoing[next]!.Socket == socket)
+            {
+                _gather.Add(new ArraySegment<byte>(_outgoing[next]!.Message!.Data));
+                _outgoing[next] = null;
+                next++;
+            }
+
+            // Once disposed, nothing more is written; the rest is dropped like a message after Dispose.
+            if (socket != null && !_disposed)
+            {
+                SendWhole(socket, _gather);
+            }
+        }
+
+        _gather.Clear();
+    }
+
+    /// <summary>
+    /// One blocking write of <paramref name="frames"/>, repeated for whatever a short write left. A failure loses
+    /// the frames of this write that were not fully written, as a failed single send loses its frame.
+    /// </summary>
+    private void SendWhole(Socket socket, List<ArraySegment<byte>> frames)
     {
         try
         {
-            var sent = 0;
-            while (sent < data.Length)
+            var remaining = 0;
+            foreach (var frame in frames)
             {
-                sent += socket.Send(data, sent, data.Length - sent, SocketFlags.None);
+                remaining += frame.Count;
+            }
+
+            while (remaining > 0)
+            {
+                var sent = frames.Count == 1
+                    ? socket.Send(frames[0].Array!, frames[0].Offset, frames[0].Count, SocketFlags.None)
+                    : socket.Send(frames, SocketFlags.None);
+                remaining -= sent;
+                if (remaining > 0)
+                {
+                    DropWritten(frames, sent);
+                }
             }
         }
         catch (Exception error) when (SocketErrors.IsNetworkError(error))
@@ -121,6 +167,23 @@ public partial class Network
             {
                 Log.Warning($"Sending thread dropped a message: {error.GetType().Name}: {error.Message}");
             }
+        }
+    }
+
+    /// <summary>Removes the first <paramref name="written"/> bytes from the front of <paramref name="frames"/>.</summary>
+    internal static void DropWritten(List<ArraySegment<byte>> frames, int written)
+    {
+        var whole = 0;
+        while (whole < frames.Count && written >= frames[whole].Count)
+        {
+            written -= frames[whole].Count;
+            whole++;
+        }
+
+        frames.RemoveRange(0, whole);
+        if (written > 0)
+        {
+            frames[0] = frames[0].Slice(written);
         }
     }
 

@@ -21,6 +21,15 @@ public class NetworkEventArgs
         Message = message;
     }
 
+    /// <summary>A <c>Receive</c> record; the splitter reads the token's socket once per receive, not once per frame.</summary>
+    internal NetworkEventArgs(AsyncUserToken userToken, Socket? socket, RawMessage message)
+    {
+        Type = NetworkEventType.Receive;
+        UserToken = userToken;
+        Socket = socket;
+        Message = message;
+    }
+
     /// <summary>An outgoing-message record for <paramref name="socket"/>.</summary>
     public NetworkEventArgs(Socket? socket, RawMessage message)
     {

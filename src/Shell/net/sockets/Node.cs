@@ -9,6 +9,8 @@ public class Node : IDisposable
     protected MessageProcessor? _messageProcessor;
     protected Network? _network;
 
+    private readonly EventBatch _events = new();
+
     public event ReceiveMessageCallback? OnReceiveMessageEvent;
 
     public virtual NodeType GetNodeType() => NodeType.Unknown;
@@ -28,6 +30,9 @@ public class Node : IDisposable
     }
 
     public virtual void OnReceiveMessage(NetworkEventArgs args) => OnReceiveMessageEvent?.Invoke(this, args);
+
+    /// <summary>The next queued record for <see cref="Update"/>; false once the queue was seen empty.</summary>
+    private protected bool TryTakeEvent(out NetworkEventArgs record) => _events.TryTake(_messageProcessor!, out record);
 
     /// <summary>Stops the network's sending thread and closes its sockets; the node is not used afterwards.</summary>
     public void Dispose()

@@ -38,15 +38,9 @@ public class ServerNode : Node
 
     public override void Update()
     {
-        var processor = _messageProcessor!;
-        while (processor.CatchedEventCounts > 0)
+        while (TryTakeEvent(out var record))
         {
-            if (!processor.TryDequeueEvent(out var record))
-            {
-                continue;
-            }
-
-            switch (record!.Type)
+            switch (record.Type)
             {
                 case NetworkEventType.Accept:
                     _network!.OnAccept(record);
