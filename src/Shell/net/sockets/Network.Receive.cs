@@ -23,7 +23,19 @@ public partial class Network
             }
             catch (Exception)
             {
-                // No receive is pending now; the connection is left to its owner, as for any start failure.
+                // The socket was closed before its receive could start (the node may close a peer as soon
+                // as it sees the Accept record): report it as a receive that failed, so the owner sees
+                // Disconnect and Close and the connection's context and accept place come back.
+                try
+                {
+                    _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, null, null));
+                    CloseClientSocket(args);
+                }
+                catch (Exception)
+                {
+                    // Nothing more can be reported from here.
+                }
+
                 return;
             }
 
