@@ -16,17 +16,8 @@ internal static class EngineExtraBindings
     {
         ArgumentNullException.ThrowIfNull(state);
 
-        state.Class<UIEvent<string>>("Engine.UI.StringEvent")
-            .Method<Action<string>>("AddListener", (e, f) => e.AddListener(f))
-            .Method<Action<string>>("RemoveListener", (e, f) => e.RemoveListener(f))
-            .Method("RemoveAllListeners", e => e.RemoveAllListeners())
-            .Register();
-
-        state.Class<UIEvent<Vector2>>("Engine.UI.Vector2Event")
-            .Method<Action<Vector2>>("AddListener", (e, f) => e.AddListener(f))
-            .Method<Action<Vector2>>("RemoveListener", (e, f) => e.RemoveListener(f))
-            .Method("RemoveAllListeners", e => e.RemoveAllListeners())
-            .Register();
+        EngineUIBindings.RegisterEvent<string>(state, "Engine.UI.StringEvent");
+        EngineUIBindings.RegisterEvent<Vector2>(state, "Engine.UI.Vector2Event");
 
         state.Class<ScrollRect>("Engine.UI.ScrollRect")
             .Property("content", s => s.Content, (s, v) => s.Content = v)

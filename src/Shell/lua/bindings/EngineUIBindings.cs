@@ -4,6 +4,14 @@ using LuaBinding;
 /// <summary>UI controls and their events.</summary>
 internal static class EngineUIBindings
 {
+    /// <summary>A one-argument UI event (value changed, end edit …): listeners added and removed by the same Lua function.</summary>
+    internal static void RegisterEvent<T>(LuaState state, string path) =>
+        state.Class<UIEvent<T>>(path)
+            .Method<Action<T>>("AddListener", (e, f) => e.AddListener(f))
+            .Method<Action<T>>("RemoveListener", (e, f) => e.RemoveListener(f))
+            .Method("RemoveAllListeners", e => e.RemoveAllListeners())
+            .Register();
+
     public static void Register(LuaState state)
     {
         state.Class<UIEvent>("Engine.UI.UIEvent")
@@ -13,17 +21,8 @@ internal static class EngineUIBindings
             .Method("Invoke", e => e.Invoke())
             .Register();
 
-        state.Class<UIEvent<float>>("Engine.UI.FloatEvent")
-            .Method<Action<float>>("AddListener", (e, f) => e.AddListener(f))
-            .Method<Action<float>>("RemoveListener", (e, f) => e.RemoveListener(f))
-            .Method("RemoveAllListeners", e => e.RemoveAllListeners())
-            .Register();
-
-        state.Class<UIEvent<bool>>("Engine.UI.BoolEvent")
-            .Method<Action<bool>>("AddListener", (e, f) => e.AddListener(f))
-            .Method<Action<bool>>("RemoveListener", (e, f) => e.RemoveListener(f))
-            .Method("RemoveAllListeners", e => e.RemoveAllListeners())
-            .Register();
+        RegisterEvent<float>(state, "Engine.UI.FloatEvent");
+        RegisterEvent<bool>(state, "Engine.UI.BoolEvent");
 
         state.Class<Graphic>("Engine.UI.Graphic")
             .Property("color", g => g.Color, (g, v) => g.Color = v)

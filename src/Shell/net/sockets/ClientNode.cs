@@ -50,27 +50,7 @@ public class ClientNode : Node
     /// <summary>Hands every queued record to its handlers; returns once the queue was seen empty.</summary>
     public override void Update()
     {
-        while (TryTakeEvent(out var record))
-        {
-            switch (record.Type)
-            {
-                case NetworkEventType.Connect:
-                    _network!.OnConnect(record);
-                    break;
-                case NetworkEventType.ConnectFailed:
-                    _network!.OnConnectFailed(record);
-                    break;
-                case NetworkEventType.Disconnect:
-                    _network!.OnDisconnect(record);
-                    break;
-                case NetworkEventType.Receive:
-                    OnReceiveMessage(record);
-                    break;
-                case NetworkEventType.Close:
-                    _network!.OnClose(record);
-                    break;
-            }
-        }
+        DeliverQueuedEvents();
     }
 
     public virtual void OnConnect(Network network, NetworkEventArgs args)

@@ -31,8 +31,38 @@ public class Node : IDisposable
 
     public virtual void OnReceiveMessage(NetworkEventArgs args) => OnReceiveMessageEvent?.Invoke(this, args);
 
-    /// <summary>The next queued record for <see cref="Update"/>; false once the queue was seen empty.</summary>
-    private protected bool TryTakeEvent(out NetworkEventArgs record) => _events.TryTake(_messageProcessor!, out record);
+    /// <summary>
+    /// Hands every queued record to its handler, in queue order, until the queue is seen empty. A client
+    /// network never queues Accept and a server network never queues Connect or ConnectFailed, so both
+    /// node kinds share this one dispatch.
+    /// </summary>
+    private protected void DeliverQueuedEvents()
+    {
+        while (_events.TryTake(_messageProcessor!, out var record))
+        {
+            switch (record.Type)
+            {
+                case NetworkEventType.Accept:
+                    _network!.OnAccept(record);
+                    break;
+                case NetworkEventType.Connect:
+                    _network!.OnConnect(record);
+                    break;
+                case NetworkEventType.ConnectFailed:
+                    _network!.OnConnectFailed(record);
+                    break;
+                case NetworkEventType.Disconnect:
+                    _network!.OnDisconnect(record);
+                    break;
+                case NetworkEventType.Receive:
+                    OnReceiveMessage(record);
+                    break;
+                case NetworkEventType.Close:
+                    _network!.OnClose(record);
+                    break;
+            }
+        }
+    }
 
     /// <summary>Stops the network's sending thread and closes its sockets; the node is not used afterwards.</summary>
     public void Dispose()

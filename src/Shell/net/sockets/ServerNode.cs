@@ -38,24 +38,7 @@ public class ServerNode : Node
 
     public override void Update()
     {
-        while (TryTakeEvent(out var record))
-        {
-            switch (record.Type)
-            {
-                case NetworkEventType.Accept:
-                    _network!.OnAccept(record);
-                    break;
-                case NetworkEventType.Disconnect:
-                    _network!.OnDisconnect(record);
-                    break;
-                case NetworkEventType.Receive:
-                    OnReceiveMessage(record);
-                    break;
-                case NetworkEventType.Close:
-                    _network!.OnClose(record);
-                    break;
-            }
-        }
+        DeliverQueuedEvents();
     }
 
     public virtual void OnAccept(Network network, NetworkEventArgs args)
