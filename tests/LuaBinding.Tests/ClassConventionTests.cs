@@ -255,7 +255,7 @@ public class EngineValueTests
         using var state = new LuaState();
         state.Register(new EngineValueBindings());
         Assert.True(state.DoString<bool>("return Engine.Vector3.New(1, 2, 3) == Engine.Vector3.New(1, 2, 3) and Engine.Color.white ~= Engine.Color.black"));
-        Assert.Equal(new Engine.Core.Vector3(1, 2, 3), state.DoString<Engine.Core.Vector3>("return Engine.Vector3.New(1, 2, 3)"));
+        Assert.Equal(new Engine.Foundation.Vector3(1, 2, 3), state.DoString<Engine.Foundation.Vector3>("return Engine.Vector3.New(1, 2, 3)"));
     }
 }
 

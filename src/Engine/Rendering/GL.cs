@@ -13,8 +13,8 @@ public static class GL
 {
     public const int LINES = 1;
 
-    private static readonly List<(Vector3 Point, Core.Color Color)> Vertices = new();
-    private static Core.Color _color = Core.Color.White;
+    private static readonly List<(Vector3 Point, Foundation.Color Color)> Vertices = new();
+    private static Foundation.Color _color = Foundation.Color.White;
     private static bool _open;
     private static bool _pixels;
 
@@ -38,7 +38,7 @@ public static class GL
         _open = true;
     }
 
-    public static void Color(Core.Color color) => _color = color;
+    public static void Color(Foundation.Color color) => _color = color;
 
     public static void Vertex3(float x, float y, float z) => Vertex(new Vector3(x, y, z));
 

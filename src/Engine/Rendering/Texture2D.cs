@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// A texture's pixels on the CPU: RGBA32, top row first. Every change bumps <see cref="Version"/>,
 /// which is how a renderer knows to upload the pixels again.
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Asset, ITextureData
 {
     private byte[] _pixels;
     private long _version;

@@ -70,6 +70,6 @@ public sealed class PrefabTests : IDisposable
 
         screen._bg.Texture = Engine.Rendering.Texture2D.FromPng("picture", ScreenWorld.Png(9, 9, 9));
         _world.Frames(1);
-        Assert.Equal(Engine.Core.Color.White, screen._bg.Color);
+        Assert.Equal(Engine.Foundation.Color.White, screen._bg.Color);
     }
 }

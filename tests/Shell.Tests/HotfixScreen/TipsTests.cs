@@ -56,7 +56,7 @@ public sealed class TipsTests : IDisposable
         Assert.True(screen.hf_load.ActiveSelf);
         Assert.False(screen.hf_iosload.ActiveSelf);
         Assert.False(screen.tipsText.GameObject.ActiveSelf);
-        Assert.All(Graphics(screen), g => Assert.Equal(new Engine.Core.Color(1f, 1f, 1f, 1f), g.Color.Clamped));
+        Assert.All(Graphics(screen), g => Assert.Equal(new Engine.Foundation.Color(1f, 1f, 1f, 1f), g.Color.Clamped));
     }
 
     [Fact]

@@ -37,9 +37,9 @@ public class ByteCodecTests
         { "channel 1.99", s => Utils.WriteColorChannel(s, 1.99f), "00" },
         { "channel 0.5", s => Utils.WriteColorChannel(s, 0.5f), "010000003F" },
         { "channel 2", s => Utils.WriteColorChannel(s, 2f), "0100000040" },
-        { "opaque white", s => Utils.WriteColor(s, Engine.Core.Color.White), "00000000" },
-        { "colour a,b,g,r", s => Utils.WriteColor(s, new Engine.Core.Color(0.5f, 1.5f, 0f, 1f)), "00" + "0100000000" + "00" + "010000003F" },
-        { "vector3", s => Utils.WriteVector3(s, new Engine.Core.Vector3(1f, -2f, 0.5f)), "0000803F000000C00000003F" },
+        { "opaque white", s => Utils.WriteColor(s, Engine.Foundation.Color.White), "00000000" },
+        { "colour a,b,g,r", s => Utils.WriteColor(s, new Engine.Foundation.Color(0.5f, 1.5f, 0f, 1f)), "00" + "0100000000" + "00" + "010000003F" },
+        { "vector3", s => Utils.WriteVector3(s, new Engine.Foundation.Vector3(1f, -2f, 0.5f)), "0000803F000000C00000003F" },
     };
 
     [Theory]
@@ -94,13 +94,13 @@ public class ByteCodecTests
     public void ColourChannelsBetweenOneAndTwoReadBackAsOne()
     {
         using var s = new MemoryStream();
-        Utils.WriteColor(s, new Engine.Core.Color(0.5f, 1.5f, 0f, 1f));
-        Utils.WriteColor(s, new Engine.Core.Color(0.1f, 0.2f, 0.3f, 0.4f));
-        Utils.WriteVector3(s, new Engine.Core.Vector3(3f, 4f, 5f));
+        Utils.WriteColor(s, new Engine.Foundation.Color(0.5f, 1.5f, 0f, 1f));
+        Utils.WriteColor(s, new Engine.Foundation.Color(0.1f, 0.2f, 0.3f, 0.4f));
+        Utils.WriteVector3(s, new Engine.Foundation.Vector3(3f, 4f, 5f));
         s.Position = 0;
-        Assert.Equal(new Engine.Core.Color(0.5f, 1f, 0f, 1f), Utils.ReadColor(s));
-        Assert.Equal(new Engine.Core.Color(0.1f, 0.2f, 0.3f, 0.4f), Utils.ReadColor(s));
-        Assert.Equal(new Engine.Core.Vector3(3f, 4f, 5f), Utils.ReadVector3(s));
+        Assert.Equal(new Engine.Foundation.Color(0.5f, 1f, 0f, 1f), Utils.ReadColor(s));
+        Assert.Equal(new Engine.Foundation.Color(0.1f, 0.2f, 0.3f, 0.4f), Utils.ReadColor(s));
+        Assert.Equal(new Engine.Foundation.Vector3(3f, 4f, 5f), Utils.ReadVector3(s));
     }
 
     [Fact]

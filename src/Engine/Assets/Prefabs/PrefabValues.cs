@@ -272,7 +272,7 @@ internal sealed class PrefabValues
         {
             try
             {
-                return Engine.Core.Color.ParseHex(value.GetString()!);
+                return Engine.Foundation.Color.ParseHex(value.GetString()!);
             }
             catch (FormatException e)
             {

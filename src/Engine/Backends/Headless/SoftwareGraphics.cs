@@ -110,7 +110,7 @@ public sealed class SoftwareGraphics : IGraphics
         }
     }
 
-    public void DrawTexture(Texture2D texture, Rect uv, Rect dest, Color tint)
+    public void DrawTexture(ITextureData texture, Rect uv, Rect dest, Color tint)
     {
         ArgumentNullException.ThrowIfNull(texture);
         var t = tint.Clamped;

@@ -61,7 +61,7 @@ internal sealed unsafe class RaylibFont : IFontMetrics, IDisposable
         }
     }
 
-    public void Draw(int codepoint, Engine.Core.Rect cell, float fontSize, RlColor color, int screenHeight)
+    public void Draw(int codepoint, Engine.Foundation.Rect cell, float fontSize, RlColor color, int screenHeight)
     {
         Ensure();
         if (codepoint <= ' ')

@@ -17,7 +17,7 @@ namespace Engine.Backends.Raylib;
 internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 {
     private static readonly ConcurrentQueue<RlTexture> Orphans = new();
-    private readonly ConditionalWeakTable<Engine.Rendering.Texture2D, Uploaded> _uploads = new();
+    private readonly ConditionalWeakTable<ITextureData, Uploaded> _uploads = new();
     private readonly RaylibFont _font;
     private bool _clipping;
 
@@ -29,7 +29,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
 
     public IFontMetrics Font => _font;
 
-    public void Clear(Engine.Core.Color color)
+    public void Clear(Engine.Foundation.Color color)
     {
         while (Orphans.TryDequeue(out var t))
         {
@@ -56,10 +56,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         }
     }
 
-    public void FillRect(Rect rect, Engine.Core.Color color) =>
+    public void FillRect(Rect rect, Engine.Foundation.Color color) =>
         Rl.DrawRectangleRec(new Rectangle(rect.x, Height - rect.YMax, rect.width, rect.height), ToRl(color));
 
-    public void DrawTexture(Engine.Rendering.Texture2D texture, Rect uv, Rect dest, Engine.Core.Color tint)
+    public void DrawTexture(ITextureData texture, Rect uv, Rect dest, Engine.Foundation.Color tint)
     {
         ArgumentNullException.ThrowIfNull(texture);
         var gpu = Upload(texture);
@@ -70,10 +70,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         Rl.DrawTexturePro(gpu, source, target, System.Numerics.Vector2.Zero, 0f, ToRl(tint));
     }
 
-    public void DrawGlyph(int codepoint, Rect cell, float fontSize, Engine.Core.Color color) =>
+    public void DrawGlyph(int codepoint, Rect cell, float fontSize, Engine.Foundation.Color color) =>
         _font.Draw(codepoint, cell, fontSize, ToRl(color), Height);
 
-    public void DrawLine(Vector2 from, Vector2 to, Engine.Core.Color color) =>
+    public void DrawLine(Vector2 from, Vector2 to, Engine.Foundation.Color color) =>
         Rl.DrawLineEx(new System.Numerics.Vector2(from.x, Height - from.y), new System.Numerics.Vector2(to.x, Height - to.y), 1f, ToRl(color));
 
     public byte[] ReadScreenRgb(out int width, out int height)
@@ -112,13 +112,13 @@ internal sealed unsafe class RaylibGraphics : IGraphics, IDisposable
         _font.Dispose();
     }
 
-    private static RlColor ToRl(Engine.Core.Color color)
+    private static RlColor ToRl(Engine.Foundation.Color color)
     {
         var (r, g, b, a) = color.ToBytes();
         return new RlColor(r, g, b, a);
     }
 
-    private RlTexture Upload(Engine.Rendering.Texture2D texture)
+    private RlTexture Upload(ITextureData texture)
     {
         var up = _uploads.GetValue(texture, static _ => new Uploaded());
         if (up.Version == texture.Version && up.Texture.Id != 0)

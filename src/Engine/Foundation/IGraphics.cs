@@ -1,7 +1,4 @@
-using Engine.Core;
-using Engine.Rendering;
-
-namespace Engine.Backends;
+namespace Engine.Foundation;
 
 /// <summary>
 /// The drawing side of a backend. Every coordinate is in screen pixels with the origin at the
@@ -26,7 +23,7 @@ public interface IGraphics
     void FillRect(Rect rect, Color color);
 
     /// <summary>Draws the part <paramref name="uv"/> (0–1, origin at the texture's bottom left) of the texture into <paramref name="dest"/>, tinted.</summary>
-    void DrawTexture(Texture2D texture, Rect uv, Rect dest, Color tint);
+    void DrawTexture(ITextureData texture, Rect uv, Rect dest, Color tint);
 
     /// <summary>Draws one glyph in its cell: <paramref name="cell"/> spans the glyph's advance and the line height, bottom at the line's bottom.</summary>
     void DrawGlyph(int codepoint, Rect cell, float fontSize, Color color);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine.Core;
+namespace Engine.Foundation;
 
 /// <summary>
 /// An RGBA colour with float channels meant for 0–1. Values are stored as given (scripts sometimes

@@ -1,6 +1,4 @@
-using Engine.Core;
-
-namespace Engine.Rendering;
+namespace Engine.Foundation;
 
 /// <summary>
 /// Line breaking, measuring and alignment of plain text, on any <see cref="IFontMetrics"/>.

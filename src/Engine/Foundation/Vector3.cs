@@ -1,4 +1,4 @@
-namespace Engine.Core;
+namespace Engine.Foundation;
 
 /// <summary>A 3-D vector of floats; lower-case fields because scripts address them as x, y and z.</summary>
 public struct Vector3 : IEquatable<Vector3>

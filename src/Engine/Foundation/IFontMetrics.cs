@@ -1,4 +1,4 @@
-namespace Engine.Rendering;
+namespace Engine.Foundation;
 
 /// <summary>How a font measures text: what layout needs, headless or in a window.</summary>
 public interface IFontMetrics

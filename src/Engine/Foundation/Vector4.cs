@@ -1,4 +1,4 @@
-namespace Engine.Core;
+namespace Engine.Foundation;
 
 /// <summary>A 4-D vector of floats (padding and border values, shader parameters).</summary>
 public struct Vector4 : IEquatable<Vector4>

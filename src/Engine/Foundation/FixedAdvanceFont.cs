@@ -1,6 +1,4 @@
-using Engine.Rendering;
-
-namespace Engine.Backends.Headless;
+namespace Engine.Foundation;
 
 /// <summary>
 /// A stand-in font without glyph outlines: Latin characters advance half the size, wide (CJK)

@@ -1,4 +1,4 @@
-namespace Engine.Core;
+namespace Engine.Foundation;
 
 /// <summary>A 2-D vector of floats; lower-case fields because scripts address them as x and y.</summary>
 public struct Vector2 : IEquatable<Vector2>

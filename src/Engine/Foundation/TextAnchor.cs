@@ -1,4 +1,4 @@
-namespace Engine.Rendering;
+namespace Engine.Foundation;
 
 /// <summary>Where text sits in its box: vertical part first (upper, middle, lower), then horizontal.</summary>
 public enum TextAnchor

@@ -1,4 +1,4 @@
-namespace Engine.Core;
+namespace Engine.Foundation;
 
 /// <summary>An axis-aligned rectangle: position of its minimum corner plus width and height (y grows upward).</summary>
 public struct Rect : IEquatable<Rect>
