@@ -5,9 +5,10 @@ namespace Engine.Web;
 /// <summary>
 /// Carries one request callback from the pool threads doing the I/O to the main thread, through the
 /// engine's main-thread queue. Asking again while a run is still queued adds nothing, so a burst of
-/// progress during a long frame costs one queued call; the callback reads the latest state when it runs.
+/// progress during a long frame costs one queued call; the callback reads the latest state when it runs
+/// and must accept a run that finds nothing new.
 /// </summary>
-public sealed class MainThreadDelivery
+internal sealed class MainThreadDelivery
 {
     private readonly Action _deliver;
     private int _queued;
@@ -30,7 +31,7 @@ public sealed class MainThreadDelivery
         }
     }
 
-    /// <summary>Main thread: runs the callback at once; a run still queued then finds nothing new to report.</summary>
+    /// <summary>Main thread: runs the callback at once (a final report flushes the last progress this way).</summary>
     public void RunNow()
     {
         Volatile.Write(ref _queued, 0);
