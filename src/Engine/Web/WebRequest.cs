@@ -12,13 +12,9 @@ namespace Engine.Web;
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
     private const string PackageMarker = "!/assets/";
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { UseCookies = false, ConnectTimeout = TimeSpan.FromSeconds(20) })
-    {
-        Timeout = TimeSpan.FromSeconds(100),
-    };
-
     private readonly ManualResetEventSlim _finished = new(false);
     private readonly CancellationTokenSource _cancel = new();
+    private readonly TimeSpan _timeout;
     private volatile bool _done;
     private volatile float _progress;
     private byte[] _bytes = [];
@@ -29,6 +25,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public WebRequest(string url)
     {
         this.url = url ?? string.Empty;
+        _timeout = HttpHandlerFactory.Options(HttpRequestKind.WebRequest).Timeout;
         _ = Task.Run(RunAsync);
     }
 
@@ -211,7 +208,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private async Task DownloadAsync()
     {
-        using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+        using var response = await SendForHeadersAsync().ConfigureAwait(false);
         _statusCode = (long)response.StatusCode;
         var total = response.Content.Headers.ContentLength ?? -1;
         using var body = total is > 0 and < int.MaxValue ? new MemoryStream((int)total) : new MemoryStream();
@@ -234,5 +231,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             _error = $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}";
         }
+    }
+
+    private async Task<HttpResponseMessage> SendForHeadersAsync()
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, url);
+        using var headers = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+
+        // The limit covers the wait for the headers; the body then takes as long as it flows.
+        headers.CancelAfter(_timeout);
+        return await HttpHandlerFactory.GetInvoker().SendAsync(message, headers.Token).ConfigureAwait(false);
     }
 }

@@ -12,7 +12,7 @@ namespace Engine.Tests.Infrastructure;
 
 /// <summary>
 /// A real Kestrel on 127.0.0.1 (port chosen by the OS) with the endpoints the HTTP tests need:
-/// static files, slow, error, truncated, dropped, not-modified, cookies, echo.
+/// static files, slow, error, truncated, dropped, not-modified, cookies, echo, and the connection a request came on.
 /// </summary>
 public sealed class TestServer : IAsyncLifetime
 {
@@ -77,6 +77,7 @@ public sealed class TestServer : IAsyncLifetime
             return "set";
         });
         app.MapGet("/cookie/echo", (HttpContext c) => c.Request.Headers.Cookie.ToString());
+        app.MapGet("/conn", (HttpContext c) => c.Connection.Id);
         app.MapPost("/echo", async (HttpContext c) =>
         {
             using var body = new MemoryStream();

@@ -220,41 +220,16 @@ public class HttpRequestTests : IClassFixture<TestServer>
     [Fact]
     public void ServerThatNeverCompletesTheHandshakeEndsInConnectionTimedOut()
     {
-        // A listener that never accepts, with its backlog filled, leaves further handshakes unanswered.
-        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(0);
-        var endpoint = (IPEndPoint)listener.LocalEndPoint!;
-        var fillers = new List<System.Net.Sockets.Socket>();
-        try
+        using var stalled = new StalledHandshakeListener();
+        var request = new HttpRequest(stalled.Url)
         {
-            // Add fillers until one stays unanswered: then the accept queue is full and the request's
-            // handshake is dropped as well. A loopback connect into a queue with room completes at once.
-            for (var i = 0; i < 64; i++)
-            {
-                var filler = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-                fillers.Add(filler);
-                var connect = filler.ConnectAsync(endpoint);
-                if (!SpinWait.SpinUntil(() => connect.IsCompleted, TimeSpan.FromMilliseconds(500)))
-                {
-                    break;
-                }
-            }
-
-            var request = new HttpRequest(new Uri($"http://127.0.0.1:{endpoint.Port}/"))
-            {
-                ConnectTimeout = TimeSpan.FromMilliseconds(300),
-                Timeout = TimeSpan.FromSeconds(15),
-                DisableRetry = true,
-            }.Send();
-            Frames.RunUntil(() => request.IsDone);
-            Assert.Equal(HttpRequestStates.ConnectionTimedOut, request.State);
-            Assert.NotNull(request.Exception);
-        }
-        finally
-        {
-            fillers.ForEach(f => f.Dispose());
-        }
+            ConnectTimeout = TimeSpan.FromMilliseconds(300),
+            Timeout = TimeSpan.FromSeconds(15),
+            DisableRetry = true,
+        }.Send();
+        Frames.RunUntil(() => request.IsDone);
+        Assert.Equal(HttpRequestStates.ConnectionTimedOut, request.State);
+        Assert.NotNull(request.Exception);
     }
 
     [Fact]

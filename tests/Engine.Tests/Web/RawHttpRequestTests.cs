@@ -5,6 +5,8 @@ using Engine.Web.Raw;
 
 namespace Engine.Tests.Web;
 
+// The pool settings these requests use are process-wide, and other tests change them.
+[Collection(EngineCollection.Name)]
 public class RawHttpRequestTests : IClassFixture<TestServer>
 {
     private readonly TestServer _server;

@@ -1,26 +1,22 @@
-using System.Collections.Concurrent;
 using System.Net;
 
 namespace Engine.Web.Http;
 
 /// <summary>
-/// Defaults for new requests and the shared connection pools. Requests with the same connection
-/// settings share one <see cref="SocketsHttpHandler"/>, so keep-alive connections are reused across
-/// requests; <see cref="MaxConnectionPerServer"/> is the only throttle (more requests wait for a connection).
+/// Defaults for new requests of the client library. Connections come from <see cref="HttpHandlerFactory"/>,
+/// shared with the other request kinds, so keep-alive connections are reused across requests;
+/// <see cref="MaxConnectionPerServer"/> is the only throttle (more requests wait for a connection).
 /// </summary>
 public static class HttpManager
 {
-    private static readonly ConcurrentDictionary<(int MaxConnections, TimeSpan ConnectTimeout), HttpMessageInvoker> Clients = new();
-    private static int _maxConnectionPerServer = 6;
-
-    /// <summary>Connections per server; 6 is what browsers allow, enough for a CDN round of small files.</summary>
+    /// <summary>Connections per server, for every request kind (the shared pool's setting).</summary>
     public static int MaxConnectionPerServer
     {
-        get => Volatile.Read(ref _maxConnectionPerServer);
+        get => HttpHandlerFactory.Connection.MaxConnectionsPerServer;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            Volatile.Write(ref _maxConnectionPerServer, value);
+            HttpHandlerFactory.Connection = HttpHandlerFactory.Connection with { MaxConnectionsPerServer = value };
         }
     }
 
@@ -31,24 +27,26 @@ public static class HttpManager
 
     public static bool IsCookiesEnabled { get; set; } = true;
 
-    /// <summary>The cookie store of requests that bring none of their own.</summary>
+    /// <summary>The cookie store of requests that bring none of their own; the other request kinds never see it.</summary>
     public static CookieContainer CookieStore { get; set; } = new();
 
-    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>The shared pool's handshake limit; a request that sets another gets a pool of its own.</summary>
+    public static TimeSpan ConnectTimeout
+    {
+        get => HttpHandlerFactory.Connection.ConnectTimeout;
+        set => HttpHandlerFactory.Connection = HttpHandlerFactory.Connection with { ConnectTimeout = value };
+    }
 
-    public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(60);
+    public static TimeSpan RequestTimeout
+    {
+        get => HttpHandlerFactory.Options(HttpRequestKind.Client).Timeout;
+        set => HttpHandlerFactory.Configure(HttpRequestKind.Client, HttpHandlerFactory.Options(HttpRequestKind.Client) with { Timeout = value });
+    }
 
-    /// <summary>The shared invoker for a connection setting. Cookies are handled per request, never by the handler.</summary>
-    internal static HttpMessageInvoker GetClient(TimeSpan connectTimeout) =>
-        Clients.GetOrAdd((MaxConnectionPerServer, connectTimeout), static key => new HttpMessageInvoker(
-            new SocketsHttpHandler
-            {
-                MaxConnectionsPerServer = key.MaxConnections,
-                ConnectTimeout = key.ConnectTimeout,
-                UseCookies = false,
-                AutomaticDecompression = DecompressionMethods.None,
-                // Recycle pooled connections now and then so a CDN's DNS change is picked up.
-                PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            },
-            disposeHandler: true));
+    /// <summary>The shared invoker for a request's handshake limit, on the current pool settings.</summary>
+    internal static HttpMessageInvoker GetClient(TimeSpan connectTimeout)
+    {
+        var connection = HttpHandlerFactory.Connection;
+        return HttpHandlerFactory.GetInvoker(connection.ConnectTimeout == connectTimeout ? connection : connection with { ConnectTimeout = connectTimeout });
+    }
 }

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Runtime.InteropServices;
-using Engine.Loop;
 using Engine.Platform;
 using Engine.Tasks;
 
@@ -10,7 +9,7 @@ namespace Engine.Web.Http;
 
 /// <summary>
 /// One HTTP exchange. Work happens on pool threads; every callback (progress, fragments, completion)
-/// is delivered on the main thread through <see cref="MainThreadDispatcher"/>. With
+/// is delivered on the main thread through <see cref="MainThreadDelivery"/>. With
 /// <see cref="UseStreaming"/> the body is handed out in fragments of <see cref="StreamFragmentSize"/>
 /// bytes as they arrive and never held whole; at most <see cref="MaxQueuedFragments"/> wait for the
 /// main thread before reading pauses. Fragments are views of pooled arrays, lent to the completion
@@ -24,14 +23,14 @@ public sealed class HttpRequest : IAsyncOperation
     private readonly List<(string Name, string Value)> _headers = [];
     private readonly ConcurrentQueue<ReadOnlyMemory<byte>> _fragments = new();
     private readonly object _gate = new();
+    private readonly MainThreadDelivery _fragmentDelivery;
+    private readonly MainThreadDelivery _progressDelivery;
     private CancellationTokenSource? _abort;
     private CancellationTokenSource? _deadline;
     private SemaphoreSlim? _slots;
     private volatile HttpRequestStates _state = HttpRequestStates.Initial;
     private volatile bool _aborted;
     private volatile bool _done;
-    private int _callbackPending;
-    private int _progressPending;
     private long _downloaded;
     private long _total = -1;
     private long _reportedDownloaded = -1;
@@ -70,6 +69,8 @@ public sealed class HttpRequest : IAsyncOperation
             throw new ArgumentException($"'{uri}' is not an http or https address.", nameof(uri));
         }
 
+        _fragmentDelivery = new MainThreadDelivery(DeliverFragments);
+        _progressDelivery = new MainThreadDelivery(DeliverProgress);
         Uri = uri;
         MethodType = methodType;
         IsKeepAlive = isKeepAlive;
@@ -313,11 +314,7 @@ public sealed class HttpRequest : IAsyncOperation
 
         if (IsCookiesEnabled)
         {
-            var cookies = (CookieStore ?? HttpManager.CookieStore).GetCookieHeader(Uri);
-            if (cookies.Length > 0)
-            {
-                message.Headers.TryAddWithoutValidation("Cookie", cookies);
-            }
+            HttpHandlerFactory.AddCookieHeader(message, CookieStore ?? HttpManager.CookieStore);
         }
 
         return message;
@@ -337,13 +334,9 @@ public sealed class HttpRequest : IAsyncOperation
             var store = CookieStore ?? HttpManager.CookieStore;
             foreach (var value in setCookies)
             {
-                try
+                if (!HttpHandlerFactory.StoreSetCookie(store, Uri, value))
                 {
-                    store.SetCookies(Uri, value);
-                }
-                catch (CookieException)
-                {
-                    // A malformed cookie is the server's fault; the response itself is still good.
+                    // The response itself is still good.
                     Log.Warning($"HTTP {SafeAddress}: ignored a malformed cookie.");
                 }
             }
@@ -442,10 +435,7 @@ public sealed class HttpRequest : IAsyncOperation
                 }
 
                 _fragments.Enqueue(fragment.AsMemory(0, filled));
-                if (Interlocked.Exchange(ref _callbackPending, 1) == 0)
-                {
-                    MainThreadDispatcher.Post(DeliverFragments);
-                }
+                _fragmentDelivery.Request();
             }
 
             if (read == 0)
@@ -459,15 +449,14 @@ public sealed class HttpRequest : IAsyncOperation
     {
         Interlocked.Add(ref _downloaded, count);
         _deadline?.CancelAfter(Timeout);
-        if (OnProgress != null && Interlocked.Exchange(ref _progressPending, 1) == 0)
+        if (OnProgress != null)
         {
-            MainThreadDispatcher.Post(DeliverProgress);
+            _progressDelivery.Request();
         }
     }
 
     private void DeliverProgress()
     {
-        Volatile.Write(ref _progressPending, 0);
         var downloaded = Downloaded;
         if (downloaded == _reportedDownloaded || _finalDelivered)
         {
@@ -481,7 +470,6 @@ public sealed class HttpRequest : IAsyncOperation
     /// <summary>Main thread: hands the fragments that arrived to one completion call.</summary>
     private void DeliverFragments()
     {
-        Volatile.Write(ref _callbackPending, 0);
         if (_finalDelivered)
         {
             return;
@@ -530,7 +518,7 @@ public sealed class HttpRequest : IAsyncOperation
 
     private void PostFinal(HttpRequestStates state, Exception? exception)
     {
-        MainThreadDispatcher.Post(() => DeliverFinal(state, exception));
+        MainThreadDelivery.Post(() => DeliverFinal(state, exception));
     }
 
     /// <summary>Main thread: the last progress report and the last completion call, then the request is done.</summary>
@@ -549,7 +537,7 @@ public sealed class HttpRequest : IAsyncOperation
 
         if (state == HttpRequestStates.Finished)
         {
-            DeliverProgress();
+            _progressDelivery.RunNow();
         }
 
         _finalDelivered = true;

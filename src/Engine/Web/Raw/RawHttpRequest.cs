@@ -13,13 +13,6 @@ namespace Engine.Web.Raw;
 /// </summary>
 public sealed class RawHttpRequest
 {
-    private static readonly HttpMessageInvoker Client = new(new SocketsHttpHandler
-    {
-        UseCookies = false,
-        ConnectTimeout = TimeSpan.FromSeconds(20),
-        AllowAutoRedirect = true,
-    });
-
     private readonly CancellationTokenSource _abort = new();
     private readonly List<(string Name, string Value)> _headers = [];
     private BodyStream? _body;
@@ -43,7 +36,7 @@ public sealed class RawHttpRequest
     public bool KeepAlive { get; set; } = true;
 
     /// <summary>The facility's own limit for the whole exchange; callers usually time out on the wait handle instead.</summary>
-    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(100);
+    public TimeSpan Timeout { get; set; } = HttpHandlerFactory.Options(HttpRequestKind.Raw).Timeout;
 
     public static RawHttpRequest Create(string url)
     {
@@ -168,29 +161,24 @@ public sealed class RawHttpRequest
         var cookies = CookieContainer;
         if (cookies != null)
         {
-            var header = cookies.GetCookieHeader(RequestUri);
-            if (header.Length > 0)
-            {
-                message.Headers.TryAddWithoutValidation("Cookie", header);
-            }
+            HttpHandlerFactory.AddCookieHeader(message, cookies);
         }
 
-        var response = await Client.SendAsync(message, timeout.Token).ConfigureAwait(false);
+        var response = await HttpHandlerFactory.GetInvoker().SendAsync(message, timeout.Token).ConfigureAwait(false);
         var set = new CookieCollection();
         if (response.Headers.TryGetValues("Set-Cookie", out var setCookies))
         {
             foreach (var value in setCookies)
             {
-                try
+                // A malformed cookie is the server's fault and is left out; the response itself still stands.
+                var parsed = new CookieContainer();
+                if (HttpHandlerFactory.StoreSetCookie(parsed, RequestUri, value))
                 {
-                    var parsed = new CookieContainer();
-                    parsed.SetCookies(RequestUri, value);
                     set.Add(parsed.GetCookies(RequestUri));
-                    cookies?.SetCookies(RequestUri, value);
-                }
-                catch (CookieException)
-                {
-                    // A malformed cookie is the server's fault; the response itself still stands.
+                    if (cookies != null)
+                    {
+                        HttpHandlerFactory.StoreSetCookie(cookies, RequestUri, value);
+                    }
                 }
             }
         }

@@ -11,6 +11,7 @@ namespace Net.Https;
 /// wait and the single body read are each limited to <see cref="ClientSettings.Timeout"/>, after which the
 /// request is aborted. Completions run on pool threads and only touch their context, the cookie store, the
 /// reply queue and <see cref="_allDone"/>. One caller at a time: there is one <see cref="_allDone"/>.
+/// Both paths send on the engine's shared HTTP pool; the framed path's cookies live in <see cref="_cookie"/> only.
 /// </summary>
 public class Network
 {

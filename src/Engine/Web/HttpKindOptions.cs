@@ -1,0 +1,14 @@
+namespace Engine.Web;
+
+/// <summary>
+/// What one request kind asks of the HTTP stack beyond its connection pool. Limits that differ by kind
+/// belong here, so that every kind reads them from the same place.
+/// </summary>
+public sealed record HttpKindOptions
+{
+    /// <summary>
+    /// Limit for the response headers to arrive. The client library also applies it to each pause in a
+    /// body, so a long download is not cut off while data flows.
+    /// </summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(100);
+}
