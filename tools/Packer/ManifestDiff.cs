@@ -55,7 +55,7 @@ public static class ManifestDiff
         var downloadAll = old.Count == 0;
         foreach (var (key, entry) in fresh)
         {
-            EntryNames.Check(key, newPath);
+            PackException.CheckEntryName(key, newPath);
             Reason why;
             var oldDigest = string.Empty;
             if (downloadAll)

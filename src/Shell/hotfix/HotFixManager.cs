@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Assets;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Platform;
@@ -672,7 +673,7 @@ public sealed class HotFixManager
             }
 
             var fileName = ReferenceEquals(keys, KeyList_lua) ? k + GlobalDefine.ABSuffix : k;
-            if (!EntryPathGuard.IsSafe(folder, fileName))
+            if (!EntryNames.StaysInside(folder, fileName))
             {
                 Log.Error(logPrefix + "\"" + k + "\" is not a safe bundle name; it is refused and not downloaded.");
                 continue;
