@@ -649,27 +649,16 @@ public sealed class HotFixManager
 
     private void Compare(string logPrefix, OrderedDictionary<string, XmlClass> listNew, OrderedDictionary<string, XmlClass> listOld, List<string> keys, string folder)
     {
-        foreach (var (k, entry) in listNew)
+        foreach (var change in ManifestComparison.Changes(listNew, listOld, GlobalDefine.isDownAll))
         {
-            var changed = false;
-            if (GlobalDefine.isDownAll)
-            {
-                changed = true;
-            }
-            else if (!listOld.TryGetValue(k, out var old))
+            var (k, entry) = (change.Key, change.Entry);
+            if (change.Why == ManifestChangeReason.NewEntry)
             {
                 Log.Info(logPrefix + k + " no has");
-                changed = true;
             }
-            else if (old.resMD5 != entry.resMD5)
+            else if (change.Why == ManifestChangeReason.ChangedDigest)
             {
-                Log.Info(logPrefix + k + "\n" + old.resMD5 + "||" + entry.resMD5);
-                changed = true;
-            }
-
-            if (!changed)
-            {
-                continue;
+                Log.Info(logPrefix + k + "\n" + change.OldDigest + "||" + entry.resMD5);
             }
 
             var fileName = ReferenceEquals(keys, KeyList_lua) ? k + GlobalDefine.ABSuffix : k;
@@ -680,13 +669,13 @@ public sealed class HotFixManager
             }
 
             _changedItemCount++;
-            if (double.TryParse(entry.size, NumberStyles.Float, CultureInfo.InvariantCulture, out var size))
+            if (ManifestComparison.Size(entry) is { } size)
             {
                 _updateSize += size;
             }
             else
             {
-                Log.Warning(logPrefix + k + ": size \"" + entry.size + "\" is not a number; counted as 0.");
+                Log.Warning(logPrefix + k + ": size \"" + entry.size + "\" is not a whole number of bytes; counted as 0.");
             }
 
             keys.Add(k);
