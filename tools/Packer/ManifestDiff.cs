@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml;
+using Engine.Assets;
 using Hotfix;
 
 namespace Packer;
@@ -69,7 +70,7 @@ public static class ManifestDiff
                 ManifestChangeReason.NewEntry => Reason.NewEntry,
                 _ => Reason.ChangedDigest,
             };
-            var devicePath = kind == XmlType.Lua ? $"AssetBundles/Android/{change.Key}.ab" : $"AssetBundles/Android/Bundles/{change.Key}";
+            var devicePath = kind == XmlType.Lua ? DeviceLayout.LuaBundle(change.Key) : DeviceLayout.ResBundle(change.Key);
             items.Add(new Item(change.Key, why, size, change.OldDigest, change.Entry.resMD5, devicePath));
         }
 

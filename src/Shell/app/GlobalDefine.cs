@@ -1,3 +1,5 @@
+using Engine.Assets;
+
 /// <summary>
 /// The CDN addresses and bundle-layout constants, composed once, when the class is first used, from
 /// the CDN host setting and the values of <see cref="Main.Channel"/> and <see cref="Main.SubChannel"/>
@@ -5,7 +7,7 @@
 /// </summary>
 public static class GlobalDefine
 {
-    public static readonly string ABSuffix = ".ab";
+    public static readonly string ABSuffix = DeviceLayout.LuaBundleSuffix;
 
     public static string ossPath;
 

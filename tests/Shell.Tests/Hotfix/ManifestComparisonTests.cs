@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Hotfix;
 
 namespace Shell.Tests.Hotfix;
@@ -52,4 +53,19 @@ public sealed class ManifestComparisonTests
     [InlineData("lots", null)]
     public void SizesAreWholeNumbersOfBytesInPlainDigits(string text, long? bytes)
         => Assert.Equal(bytes, ManifestComparison.Size(new XmlClass("k", "d", text, "D")));
+}
+
+/// <summary>The layout is a wire format shared with published CDN folders and installed packages; it is pinned letter for letter.</summary>
+public sealed class DeviceLayoutTests
+{
+    [Fact]
+    public void PathsAreThoseOfPublishedFoldersAndInstalledPackages()
+    {
+        Assert.Equal(
+            ["LuaConfig.xml", "ResConfig.xml", "LuaConfigNew.xml", "ResConfigNew.xml", "AssetBundles/LuaManifest.txt", "AssetBundles/ResManifest.bin"],
+            [DeviceLayout.LuaConfig, DeviceLayout.ResConfig, DeviceLayout.LuaConfigNew, DeviceLayout.ResConfigNew, DeviceLayout.LuaManifest, DeviceLayout.ResManifest]);
+        Assert.Equal("AssetBundles/Android/lua/common/util.lua.bytes.ab", DeviceLayout.LuaBundle("lua/common/util.lua.bytes"));
+        Assert.Equal("AssetBundles/Android/Bundles/ui/icons", DeviceLayout.ResBundle("ui/icons"));
+        Assert.Equal("lua/common/util.lua.bytes", LuaBundleNames.ManifestKey("Common.Util"));
+    }
 }
