@@ -101,250 +101,103 @@ public sealed class LuaCaller
         BindFunctions();
     }
 
-    public void CallGameStart()
-    {
-        Call(GameStart);
-    }
+    public void CallGameStart() => Call(GameStart);
 
-    public void CallGameFixedUpdate()
-    {
-        Call(GameFixedUpdate);
-    }
+    public void CallGameFixedUpdate() => Call(GameFixedUpdate);
 
-    public void CallGameUpdate()
-    {
-        Call(GameUpdate);
-    }
+    public void CallGameUpdate() => Call(GameUpdate);
 
-    public void CallGameLateUpdate()
-    {
-        Call(GameLateUpdate);
-    }
+    public void CallGameLateUpdate() => Call(GameLateUpdate);
 
-    public void CallGameOnFocus(bool hasFocus)
-    {
-        Call(GameOnFocus, hasFocus);
-    }
+    public void CallGameOnFocus(bool hasFocus) => Call(GameOnFocus, hasFocus);
 
-    public void CallGameOnPause(bool pauseStatus)
-    {
-        Call(GameOnPause, pauseStatus);
-    }
+    public void CallGameOnPause(bool pauseStatus) => Call(GameOnPause, pauseStatus);
 
-    public void CallGameQuit()
-    {
-        Call(GameOnQuit);
-    }
+    public void CallGameQuit() => Call(GameOnQuit);
 
-    public void CallGameSceneLoaded(Scene scene, int mode)
-    {
-        Call(GameOnSceneLoaded, scene, mode);
-    }
+    public void CallGameSceneLoaded(Scene scene, int mode) => Call(GameOnSceneLoaded, scene, mode);
 
-    public void CallESCKeyCode()
-    {
-        Call(GameEscKeyCode);
-    }
+    public void CallESCKeyCode() => Call(GameEscKeyCode);
 
-    public void CallGameSessionStateChanged(int state)
-    {
-        Call(GameSessionStateChanged, state);
-    }
+    public void CallGameSessionStateChanged(int state) => Call(GameSessionStateChanged, state);
 
-    public void CallGameReconnect()
-    {
-        Call(GameReconnect);
-    }
+    public void CallGameReconnect() => Call(GameReconnect);
 
-    public void CallTarsinInitSuccess()
-    {
-        Call(TarsinInitSuccess);
-    }
+    public void CallTarsinInitSuccess() => Call(TarsinInitSuccess);
 
-    public void CallTarsinLoginSuccess(string? id, string? username, string? token)
-    {
-        Call(TarsinLoginSuccess, id, username, token);
-    }
+    public void CallTarsinLoginSuccess(string? id, string? username, string? token) => Call(TarsinLoginSuccess, id, username, token);
 
-    public void CallTarsinLoginFailed(string? str)
-    {
-        Call(TarsinLoginFailed, str);
-    }
+    public void CallTarsinLoginFailed(string? str) => Call(TarsinLoginFailed, str);
 
-    public void CallTarsinSwitchAccountSuccess(string? str)
-    {
-        Call(TarsinSwitchAccountSuccess, str);
-    }
+    public void CallTarsinSwitchAccountSuccess(string? str) => Call(TarsinSwitchAccountSuccess, str);
 
-    public void CallTarsinLogoutSuccess()
-    {
-        Call(TarsinLogoutSuccess);
-    }
+    public void CallTarsinLogoutSuccess() => Call(TarsinLogoutSuccess);
 
-    public void CallTarsinPaySuccess(string? str)
-    {
-        Call(TarsinPaySuccess, str);
-    }
+    public void CallTarsinPaySuccess(string? str) => Call(TarsinPaySuccess, str);
 
-    public void CallTarsinPayCancel(string? str)
-    {
-        Call(TarsinPayCancel, str);
-    }
+    public void CallTarsinPayCancel(string? str) => Call(TarsinPayCancel, str);
 
-    public void CallTarsinPayFailed(string? str)
-    {
-        Call(TarsinPayFailed, str);
-    }
+    public void CallTarsinPayFailed(string? str) => Call(TarsinPayFailed, str);
 
-    public void CallmalvoLoginSuccess(string? token)
-    {
-        Call(MalvoLoginSuccess, token);
-    }
+    public void CallmalvoLoginSuccess(string? token) => Call(MalvoLoginSuccess, token);
 
-    public void CallmalvoLoginoutSuccess()
-    {
-        Call(MalvoLoginoutSuccess);
-    }
+    public void CallmalvoLoginoutSuccess() => Call(MalvoLoginoutSuccess);
 
-    public void CallLoginSuccess(string? token)
-    {
-        Call(LoginSuccess, token);
-    }
+    public void CallLoginSuccess(string? token) => Call(LoginSuccess, token);
 
-    public void CallLoginoutSuccess(string? status)
-    {
-        Call(LoginoutSuccess, status);
-    }
+    public void CallLoginoutSuccess(string? status) => Call(LoginoutSuccess, status);
 
-    public void CallIosSDKLogin(string? str)
-    {
-        Call(IosSdkLogin, str);
-    }
+    public void CallIosSDKLogin(string? str) => Call(IosSdkLogin, str);
 
-    public void CallIosSDKReOrder(string? str)
-    {
-        Call(IosSdkReOrder, str);
-    }
+    public void CallIosSDKReOrder(string? str) => Call(IosSdkReOrder, str);
 
-    public void CallIosSDKPay(string? str)
-    {
-        Call(IosSdkPay, str);
-    }
+    public void CallIosSDKPay(string? str) => Call(IosSdkPay, str);
 
-    public void CallIosSDKLogout(string? str)
-    {
-        Call(IosSdkLogout, str);
-    }
+    public void CallIosSDKLogout(string? str) => Call(IosSdkLogout, str);
 
-    public void CallIosSDKCheckIP(string? str)
-    {
-        Call(IosSdkCheckIP, str);
-    }
+    public void CallIosSDKCheckIP(string? str) => Call(IosSdkCheckIP, str);
 
-    public void CallYueNanLoginCallback(string? str)
-    {
-        Call(YueNanIosLoginCallback, str);
-    }
+    public void CallYueNanLoginCallback(string? str) => Call(YueNanIosLoginCallback, str);
 
-    public void CallYueNanLogoutCallback(string? str)
-    {
-        Call(YueNanIosLogoutCallback, str);
-    }
+    public void CallYueNanLogoutCallback(string? str) => Call(YueNanIosLogoutCallback, str);
 
-    public void CallYueNanPayMentCallback(string? str)
-    {
-        Call(YueNanIosPayMentCallback, str);
-    }
+    public void CallYueNanPayMentCallback(string? str) => Call(YueNanIosPayMentCallback, str);
 
-    public void CallyuenanAndroidLoginSuccess(string? str)
-    {
-        Call(YuenanAndroidLoginSuccess, str);
-    }
+    public void CallyuenanAndroidLoginSuccess(string? str) => Call(YuenanAndroidLoginSuccess, str);
 
-    public void CallyuenanAndroidPaySuccess(string? str)
-    {
-        Call(YuenanAndroidPaySuccess, str);
-    }
+    public void CallyuenanAndroidPaySuccess(string? str) => Call(YuenanAndroidPaySuccess, str);
 
-    public void CallyuenanAndroidLogoutSuccess(string? str)
-    {
-        Call(YuenanAndroidLogoutSuccess, str);
-    }
+    public void CallyuenanAndroidLogoutSuccess(string? str) => Call(YuenanAndroidLogoutSuccess, str);
 
-    public void CallyuenanAndroidError(string? str)
-    {
-        Call(YuenanAndroidError, str);
-    }
+    public void CallyuenanAndroidError(string? str) => Call(YuenanAndroidError, str);
 
-    public void Call_sdkInit(string? str)
-    {
-        Call(SdkInit, str);
-    }
+    public void Call_sdkInit(string? str) => Call(SdkInit, str);
 
-    public void Call_sdkLogin(string? str)
-    {
-        Call(SdkLogin, str);
-    }
+    public void Call_sdkLogin(string? str) => Call(SdkLogin, str);
 
-    public void Call_sdkLogout(string? str)
-    {
-        Call(SdkLogout, str);
-    }
+    public void Call_sdkLogout(string? str) => Call(SdkLogout, str);
 
-    public void Call_sdkSwitch(string? str)
-    {
-        Call(SdkSwitch, str);
-    }
+    public void Call_sdkSwitch(string? str) => Call(SdkSwitch, str);
 
-    public void Call_sdkPay(string? str)
-    {
-        Call(SdkPay, str);
-    }
+    public void Call_sdkPay(string? str) => Call(SdkPay, str);
 
-    public void Callot_sdkLogin(string? str)
-    {
-        Call(OtSdkLogin, str);
-    }
+    public void Callot_sdkLogin(string? str) => Call(OtSdkLogin, str);
 
-    public void Callot_sdkLogout(string? str)
-    {
-        Call(OtSdkLogout, str);
-    }
+    public void Callot_sdkLogout(string? str) => Call(OtSdkLogout, str);
 
-    public void Callpl_sdkLogin(string? str)
-    {
-        Call(PlSdkLogin, str);
-    }
+    public void Callpl_sdkLogin(string? str) => Call(PlSdkLogin, str);
 
-    public void Callpl_sdkLogout(string? str)
-    {
-        Call(PlSdkLogout, str);
-    }
+    public void Callpl_sdkLogout(string? str) => Call(PlSdkLogout, str);
 
-    public void Callrv_sdkLogin(string? str)
-    {
-        Call(RvSdkLogin, str);
-    }
+    public void Callrv_sdkLogin(string? str) => Call(RvSdkLogin, str);
 
-    public void Callrv_sdkLogout(string? str)
-    {
-        Call(RvSdkLogout, str);
-    }
+    public void Callrv_sdkLogout(string? str) => Call(RvSdkLogout, str);
 
-    public void CallApplePayResult(string? str)
-    {
-        Call(ApplePayResult, str);
-    }
+    public void CallApplePayResult(string? str) => Call(ApplePayResult, str);
 
-    public void CallOrvaneWebRequest(string? str)
-    {
-        Call(OrvaneWebRequestResult, str);
-    }
+    public void CallOrvaneWebRequest(string? str) => Call(OrvaneWebRequestResult, str);
 
-    public void CallOrvaneWebRequestFailed(string? str)
-    {
-        Call(OrvaneWebRequestFailed, str);
-    }
+    public void CallOrvaneWebRequestFailed(string? str) => Call(OrvaneWebRequestFailed, str);
 
     /// <summary>No part of the shell needs the scripts told of an exit.</summary>
     public void CallTarsinExitSuccess()
