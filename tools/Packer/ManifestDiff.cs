@@ -54,6 +54,11 @@ public static class ManifestDiff
         foreach (var key in fresh.Keys)
         {
             PackException.CheckEntryName(key, newPath);
+            var file = ManifestComparison.BundleFile(kind, key);
+            if (EntryNames.Fault(file) is { } fault)
+            {
+                throw new PackException(newPath, $"entry name \"{key}\" gives the bundle file \"{file}\", which {fault}");
+            }
         }
 
         var items = new List<Item>();

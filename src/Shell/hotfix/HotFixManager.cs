@@ -661,7 +661,7 @@ public sealed class HotFixManager
                 Log.Info(logPrefix + k + "\n" + change.OldDigest + "||" + entry.resMD5);
             }
 
-            var fileName = ReferenceEquals(keys, KeyList_lua) ? k + DeviceLayout.LuaBundleSuffix : k;
+            var fileName = ManifestComparison.BundleFile(ReferenceEquals(keys, KeyList_lua) ? XmlType.Lua : XmlType.Res, k);
             if (!EntryNames.StaysInside(folder, fileName))
             {
                 Log.Error(logPrefix + "\"" + k + "\" is not a safe bundle name; it is refused and not downloaded.");

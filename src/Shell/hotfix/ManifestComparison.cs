@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Assets;
 
 namespace Hotfix;
 
@@ -46,6 +47,9 @@ public static class ManifestComparison
             }
         }
     }
+
+    /// <summary>The bundle file an entry names, below its kind's folder: what a device stores and checks.</summary>
+    public static string BundleFile(XmlType kind, string key) => kind == XmlType.Lua ? key + DeviceLayout.LuaBundleSuffix : key;
 
     /// <summary>An entry's download size: a whole number of bytes in plain decimal digits, or null.</summary>
     public static long? Size(XmlClass entry)

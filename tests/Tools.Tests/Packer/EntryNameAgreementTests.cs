@@ -67,6 +67,7 @@ public sealed class EntryNameAgreementTests : IDisposable
     [InlineData("a..b", "\"..\"")]
     [InlineData("x:y", "absolute")]
     [InlineData("icons.ab:hidden", "colon")]
+    [InlineData("lua/util.", "bundle file \"lua/util..ab\", which contains \"..\"")]
     [InlineData("C:/x", "absolute")]
     public void DiffRefusesANameADeviceWouldRefuseAndNamesTheManifest(string name, string reason)
     {
