@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Loop;
 using Engine.Platform;
 using Packer;
@@ -57,15 +58,15 @@ public static class ShellStart
 
         PackBuilder.Build(new PackOptions(game, output));
         var identity = Hotfix.BuildIdentity.Load(Path.Combine(game, Hotfix.BuildIdentity.FileName));
-        var cdnBundles = Path.Combine(output, "cdn", identity.SubChannel, identity.SubChannel, "AssetBundles");
-        var persistent = Path.Combine(Application.PersistentDataPath, "AssetBundles");
-        Directory.CreateDirectory(Path.Combine(persistent, "Android", "Bundles"));
-        foreach (var file in Directory.GetFiles(Path.Combine(cdnBundles, "Android", "Bundles")))
+        var hotfix = Path.Combine(output, "cdn", identity.SubChannel, identity.SubChannel);
+        var persistent = Application.PersistentDataPath;
+        Directory.CreateDirectory(Path.Combine(persistent, DeviceLayout.ResBundleFolder));
+        foreach (var file in Directory.GetFiles(Path.Combine(hotfix, DeviceLayout.ResBundleFolder)))
         {
-            File.Copy(file, Path.Combine(persistent, "Android", "Bundles", Path.GetFileName(file)), true);
+            File.Copy(file, Path.Combine(persistent, DeviceLayout.ResBundleFolder, Path.GetFileName(file)), true);
         }
 
-        File.Copy(Path.Combine(cdnBundles, "ResManifest.bin"), Path.Combine(persistent, "ResManifest.bin"), true);
+        File.Copy(Path.Combine(hotfix, DeviceLayout.ResManifest), Path.Combine(persistent, DeviceLayout.ResManifest), true);
         Log.Info("Packed " + game + " for the editor run into " + output);
     }
 }

@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Xml;
-using Packer.Source;
+using Engine.Assets;
+using Hotfix;
 
 namespace Packer;
 
 /// <summary>
 /// <c>orvane-pack diff</c>: what a device whose committed manifest is OLD downloads when NEW is
-/// published, by the update driver's rule: every entry when OLD has none; else each NEW entry
-/// missing from OLD or whose "ResourceMD5" text differs (exactly, letter case included).
-/// Entries only OLD has are ignored; nothing is deleted on the device.
+/// published, by the update driver's own <see cref="ManifestComparison"/> (every entry when OLD
+/// has none). A name the device would refuse, or a size that is not a whole number, is refused.
 /// </summary>
 public static class ManifestDiff
 {
@@ -51,38 +51,32 @@ public static class ManifestDiff
             throw new PackException(newPath, "has no entries; a device would treat it as not downloaded and start its update over");
         }
 
-        var items = new List<Item>();
-        var downloadAll = old.Count == 0;
-        foreach (var (key, entry) in fresh)
+        foreach (var key in fresh.Keys)
         {
-            EntryNames.Check(key, newPath);
-            Reason why;
-            var oldDigest = string.Empty;
-            if (downloadAll)
+            PackException.CheckEntryName(key, newPath);
+            var file = ManifestComparison.BundleFile(kind, key);
+            if (EntryNames.Fault(file) is { } fault)
             {
-                why = Reason.NoCommittedManifest;
+                throw new PackException(newPath, $"entry name \"{key}\" gives the bundle file \"{file}\", which {fault}");
             }
-            else if (!old.TryGetValue(key, out var previous))
+        }
+
+        var items = new List<Item>();
+        foreach (var change in ManifestComparison.Changes(fresh, old, downloadAll: old.Count == 0))
+        {
+            if (ManifestComparison.Size(change.Entry) is not { } size)
             {
-                why = Reason.NewEntry;
-            }
-            else if (previous.resMD5 != entry.resMD5)
-            {
-                why = Reason.ChangedDigest;
-                oldDigest = previous.resMD5;
-            }
-            else
-            {
-                continue;
+                throw new PackException(newPath, $"entry \"{change.Key}\" has the size \"{change.Entry.size}\", which is not a whole number of bytes");
             }
 
-            if (!long.TryParse(entry.size, NumberStyles.None, CultureInfo.InvariantCulture, out var size))
+            var why = change.Why switch
             {
-                throw new PackException(newPath, $"entry \"{key}\" has the size \"{entry.size}\", which is not a whole number of bytes");
-            }
-
-            var devicePath = kind == XmlType.Lua ? $"AssetBundles/Android/{key}.ab" : $"AssetBundles/Android/Bundles/{key}";
-            items.Add(new Item(key, why, size, oldDigest, entry.resMD5, devicePath));
+                ManifestChangeReason.DownloadAll => Reason.NoCommittedManifest,
+                ManifestChangeReason.NewEntry => Reason.NewEntry,
+                _ => Reason.ChangedDigest,
+            };
+            var devicePath = kind == XmlType.Lua ? DeviceLayout.LuaBundle(change.Key) : DeviceLayout.ResBundle(change.Key);
+            items.Add(new Item(change.Key, why, size, change.OldDigest, change.Entry.resMD5, devicePath));
         }
 
         return new Result(kind, oldVersion, newVersion, items);

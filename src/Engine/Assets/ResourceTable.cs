@@ -134,32 +134,8 @@ public sealed class ResourceTable
 
     public void Save(string path) => BundleFormat.ReplaceFile(path, WriteTo);
 
-    /// <summary>
-    /// The table comes from the network, so a bundle file must stay inside the bundle folder:
-    /// relative, "/"-separated, no empty, "." or ".." parts. Returns what is wrong, or null.
-    /// </summary>
-    private static string? CheckBundleFile(string bundleFile)
-    {
-        if (bundleFile.Length == 0)
-        {
-            return "is empty";
-        }
-
-        if (bundleFile.Contains('\\') || bundleFile.Contains(':') || bundleFile.Contains('\0'))
-        {
-            return "contains '\\', ':' or a NUL";
-        }
-
-        foreach (var part in bundleFile.Split('/'))
-        {
-            if (part.Length == 0 || part == "." || part == "..")
-            {
-                return "is not a plain relative path";
-            }
-        }
-
-        return null;
-    }
+    // The table comes from the network, so a bundle file must be a name a device may store.
+    private static string? CheckBundleFile(string bundleFile) => EntryNames.Fault(bundleFile);
 
     private static string ReadText(ReadOnlySpan<byte> data, ref int position, int index, string what)
     {

@@ -1,30 +1,27 @@
+using Engine.Assets;
+
 /// <summary>
-/// The CDN addresses and bundle-layout constants, composed once, when the class is first used, from
-/// the CDN host setting and the values of <see cref="Main.Channel"/> and <see cref="Main.SubChannel"/>
-/// at that moment: later changes of those do not move the addresses.
+/// The CDN addresses and bundle-layout constants of this run, read from the one
+/// <see cref="BuildConfiguration"/> (<see cref="BuildSettings.Current"/>), which start-up fixes: later
+/// changes of <see cref="Main.Channel"/> do not move the addresses.
 /// </summary>
 public static class GlobalDefine
 {
-    public static readonly string ABSuffix = ".ab";
-
-    public static string ossPath;
-
-    /// <summary>The hot-update folder: the sub-channel stands in it twice.</summary>
-    public static string _hotfixServerPath;
-
-    /// <summary>The bootstrap reply file of the channel.</summary>
-    public static string serverPath;
+    public static readonly string ABSuffix = DeviceLayout.LuaBundleSuffix;
 
     /// <summary>Set by the update driver once a committed manifest was missing or empty.</summary>
     public static bool isDownAll;
 
-    /// <summary>The publisher word of the channel (its second "_" piece).</summary>
-    public static string ChannelStr;
+    public static string ossPath => BuildSettings.Current.OssPath;
 
-    static GlobalDefine()
-    {
-        (ossPath, _hotfixServerPath, serverPath, ChannelStr) = Compose(BuildSettings.CdnHost, Main.Channel, Main.SubChannel, BuildSettings.CdnScheme);
-    }
+    /// <summary>The hot-update folder: the sub-channel stands in it twice.</summary>
+    public static string _hotfixServerPath => BuildSettings.Current.HotfixServerPath;
+
+    /// <summary>The bootstrap reply file of the channel.</summary>
+    public static string serverPath => BuildSettings.Current.ServerPath;
+
+    /// <summary>The publisher word of the channel (its second "_" piece).</summary>
+    public static string ChannelStr => BuildSettings.Current.ChannelStr;
 
     /// <summary>The four composed values for a CDN host, a channel and a sub-channel.</summary>
     internal static (string OssPath, string HotfixServerPath, string ServerPath, string ChannelStr) Compose(string cdnHost, string channel, string subChannel, string scheme = "http")

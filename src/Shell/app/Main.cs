@@ -10,8 +10,6 @@ using Engine.Web.Http;
 /// </summary>
 public sealed class Main : Behaviour
 {
-    private static string config_gameVersion = "1.0.1";
-    private static string config_resVersison = "10001";
     private static readonly string appid = "20417";
     private static readonly string _bundleId = "com.orvane.rpg";
     private static string _platform_channel = Config_Platform.tarsinPlatform;
@@ -30,14 +28,14 @@ public sealed class Main : Behaviour
 
     public static string GameVersion
     {
-        get => config_gameVersion;
-        set => config_gameVersion = value;
+        get => BuildSettings.Current.GameVersion;
+        set => BuildSettings.Change(nameof(GameVersion), c => c with { GameVersion = value });
     }
 
     public static string GameResVersion
     {
-        get => config_resVersison;
-        set => config_resVersison = value;
+        get => BuildSettings.Current.ResVersion;
+        set => BuildSettings.Change(nameof(GameResVersion), c => c with { ResVersion = value });
     }
 
     public static string AppId => appid;

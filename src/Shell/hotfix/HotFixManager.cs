@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Assets;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Platform;
@@ -211,18 +212,18 @@ public sealed class HotFixManager
         var p = Application.PersistentDataPath;
         var s = Application.StreamingAssetsPath;
         var h = GlobalDefine._hotfixServerPath;
-        luaConfig_local = p + "/LuaConfig.xml";
-        resConfig_local = p + "/ResConfig.xml";
-        luaConfig_new = p + "/LuaConfigNew.xml";
-        resConfig_new = p + "/ResConfigNew.xml";
-        luaConfig_server = h + "/LuaConfig.xml";
-        resConfig_server = h + "/ResConfig.xml";
-        luaConfig_apk = s + "/LuaConfig.xml";
-        resConfig_apk = s + "/ResConfig.xml";
-        _luaManifest = "/AssetBundles/LuaManifest.txt";
-        _serverLuaManifestPath = h + "/AssetBundles/LuaManifest.txt";
-        _resManifest = "/AssetBundles/ResManifest.bin";
-        _serverResManifestPath = h + "/AssetBundles/ResManifest.bin";
+        luaConfig_local = p + "/" + DeviceLayout.LuaConfig;
+        resConfig_local = p + "/" + DeviceLayout.ResConfig;
+        luaConfig_new = p + "/" + DeviceLayout.LuaConfigNew;
+        resConfig_new = p + "/" + DeviceLayout.ResConfigNew;
+        luaConfig_server = h + "/" + DeviceLayout.LuaConfig;
+        resConfig_server = h + "/" + DeviceLayout.ResConfig;
+        luaConfig_apk = s + "/" + DeviceLayout.LuaConfig;
+        resConfig_apk = s + "/" + DeviceLayout.ResConfig;
+        _luaManifest = "/" + DeviceLayout.LuaManifest;
+        _serverLuaManifestPath = h + "/" + DeviceLayout.LuaManifest;
+        _resManifest = "/" + DeviceLayout.ResManifest;
+        _serverResManifestPath = h + "/" + DeviceLayout.ResManifest;
     }
 
     /// <summary>
@@ -471,10 +472,10 @@ public sealed class HotFixManager
         var h = GlobalDefine._hotfixServerPath;
         foreach (var k in KeyList_lua)
         {
-            var local = LuaFolder + k + GlobalDefine.ABSuffix;
+            var local = LuaFolder + k + DeviceLayout.LuaBundleSuffix;
             Utils.CreateDirectory(Path.GetDirectoryName(local)!);
             Utils.DeleteFile(local);
-            DownFile(h + "/AssetBundles/Android/" + k + GlobalDefine.ABSuffix, local, listNew_lua[k], XmlType.Lua);
+            DownFile(h + "/" + DeviceLayout.LuaBundle(k), local, listNew_lua[k], XmlType.Lua);
         }
 
         foreach (var k in KeyList_res)
@@ -484,7 +485,7 @@ public sealed class HotFixManager
             // Not only the bundle folder: a name with a folder part needs its own folder to be written at all.
             Utils.CreateDirectory(Path.GetDirectoryName(local)!);
             Utils.DeleteFile(local);
-            DownFile(h + "/AssetBundles/Android/Bundles/" + k, local, listNew_res[k], XmlType.Res);
+            DownFile(h + "/" + DeviceLayout.ResBundle(k), local, listNew_res[k], XmlType.Res);
         }
     }
 
@@ -578,9 +579,9 @@ public sealed class HotFixManager
         set => _manifestFailures = value;
     }
 
-    private string LuaFolder => Application.PersistentDataPath + "/AssetBundles/Android/";
+    private string LuaFolder => Application.PersistentDataPath + "/" + DeviceLayout.LuaBundleFolder + "/";
 
-    private string ResFolder => Application.PersistentDataPath + "/AssetBundles/Android/Bundles/";
+    private string ResFolder => Application.PersistentDataPath + "/" + DeviceLayout.ResBundleFolder + "/";
 
     private HttpRequest? NewRequest(string url)
     {
@@ -648,44 +649,33 @@ public sealed class HotFixManager
 
     private void Compare(string logPrefix, OrderedDictionary<string, XmlClass> listNew, OrderedDictionary<string, XmlClass> listOld, List<string> keys, string folder)
     {
-        foreach (var (k, entry) in listNew)
+        foreach (var change in ManifestComparison.Changes(listNew, listOld, GlobalDefine.isDownAll))
         {
-            var changed = false;
-            if (GlobalDefine.isDownAll)
-            {
-                changed = true;
-            }
-            else if (!listOld.TryGetValue(k, out var old))
+            var (k, entry) = (change.Key, change.Entry);
+            if (change.Why == ManifestChangeReason.NewEntry)
             {
                 Log.Info(logPrefix + k + " no has");
-                changed = true;
             }
-            else if (old.resMD5 != entry.resMD5)
+            else if (change.Why == ManifestChangeReason.ChangedDigest)
             {
-                Log.Info(logPrefix + k + "\n" + old.resMD5 + "||" + entry.resMD5);
-                changed = true;
+                Log.Info(logPrefix + k + "\n" + change.OldDigest + "||" + entry.resMD5);
             }
 
-            if (!changed)
-            {
-                continue;
-            }
-
-            var fileName = ReferenceEquals(keys, KeyList_lua) ? k + GlobalDefine.ABSuffix : k;
-            if (!EntryPathGuard.IsSafe(folder, fileName))
+            var fileName = ManifestComparison.BundleFile(ReferenceEquals(keys, KeyList_lua) ? XmlType.Lua : XmlType.Res, k);
+            if (!EntryNames.StaysInside(folder, fileName))
             {
                 Log.Error(logPrefix + "\"" + k + "\" is not a safe bundle name; it is refused and not downloaded.");
                 continue;
             }
 
             _changedItemCount++;
-            if (double.TryParse(entry.size, NumberStyles.Float, CultureInfo.InvariantCulture, out var size))
+            if (ManifestComparison.Size(entry) is { } size)
             {
                 _updateSize += size;
             }
             else
             {
-                Log.Warning(logPrefix + k + ": size \"" + entry.size + "\" is not a number; counted as 0.");
+                Log.Warning(logPrefix + k + ": size \"" + entry.size + "\" is not a whole number of bytes; counted as 0.");
             }
 
             keys.Add(k);
@@ -783,8 +773,8 @@ public sealed class HotFixManager
 
     private void CreateBundleFolders()
     {
-        Utils.CreateDirectory(Application.PersistentDataPath + "/AssetBundles");
-        Utils.CreateDirectory(Application.PersistentDataPath + "/AssetBundles/" + _platform);
+        Utils.CreateDirectory(Application.PersistentDataPath + "/" + DeviceLayout.BundleRoot);
+        Utils.CreateDirectory(Application.PersistentDataPath + "/" + DeviceLayout.BundleRoot + "/" + _platform);
     }
 
     /// <summary>Boots the Lua VM: the end of every update run.</summary>

@@ -1,3 +1,5 @@
+using Engine.Assets;
+
 namespace Hotfix;
 
 /// <summary>
@@ -10,11 +12,11 @@ namespace Hotfix;
 /// </summary>
 public static class LuaBundleNames
 {
-    /// <summary>Bundle file suffix (the shell's <c>GlobalDefine.ABSuffix</c>).</summary>
-    public const string BundleSuffix = ".ab";
+    /// <summary>Bundle file suffix.</summary>
+    public const string BundleSuffix = DeviceLayout.LuaBundleSuffix;
 
     /// <summary>Sub-folder of the platform's bundle folder that holds the Lua bundles.</summary>
-    public const string LuaFolder = "lua";
+    public const string LuaFolder = DeviceLayout.LuaScriptFolder;
 
     /// <summary>Lua bundle file name below the Lua bundle folder: lower case, "." to "/", ".lua.bytes.ab".</summary>
     public static string BundleFileName(string line) => BundleStem(line) + BundleSuffix;

@@ -10,114 +10,71 @@ using LuaBinding;
 /// </summary>
 public sealed class LuaCaller
 {
+    // The callback contract, one line per global in binding order: its Lua name, and its call shape as
+    // the descriptor's type arguments, so a call with the wrong arguments does not compile. Each
+    // descriptor takes the next handle slot as it is made; static fields are made in the order they
+    // are written, so this list must stay above GlobalNames.
+    private static readonly List<Global> Contract = [];
+
+    private static readonly Global0 GameStart = Def("_G.Start");
+    private static readonly Global0 GameFixedUpdate = Def("_G.FixedUpdate");
+    private static readonly Global0 GameUpdate = Def("_G.Update");
+    private static readonly Global0 GameLateUpdate = Def("_G.LateUpdate");
+    private static readonly Global1<bool> GameOnFocus = Def<bool>("_G.OnApplicationFocus");
+    private static readonly Global1<bool> GameOnPause = Def<bool>("_G.OnApplicationPause");
+    private static readonly Global0 GameOnQuit = Def("_G.OnApplicationQuit");
+    private static readonly Global2<Scene, int> GameOnSceneLoaded = Def<Scene, int>("_G.OnSceneLoaded");
+    private static readonly Global0 GameEscKeyCode = Def("_G.EscKeyCode");
+    private static readonly Global1<int> GameSessionStateChanged = Def<int>("_G.OnSessionStateChanged");
+    private static readonly Global0 GameReconnect = Def("_G.Reconnect");
+    private static readonly Global0 TarsinInitSuccess = Def("_G.onInitSuccess");
+    private static readonly Global3<string?, string?, string?> TarsinLoginSuccess = Def<string?, string?, string?>("_G.onLoginSuccess");
+    private static readonly Global1<string?> TarsinLoginFailed = Def<string?>("_G.onLoginFailed");
+    private static readonly Global1<string?> TarsinSwitchAccountSuccess = Def<string?>("_G.onSwitchAccountSuccess");
+    private static readonly Global0 TarsinLogoutSuccess = Def("_G.onLogoutSuccess");
+    private static readonly Global1<string?> TarsinPaySuccess = Def<string?>("_G.onPaySuccess");
+    private static readonly Global1<string?> TarsinPayCancel = Def<string?>("_G.onPayCancel");
+    private static readonly Global1<string?> TarsinPayFailed = Def<string?>("_G.onPayFailed");
+    private static readonly Global1<string?> MalvoLoginSuccess = Def<string?>("_G.malvoLoginSuccess");
+    private static readonly Global0 MalvoLoginoutSuccess = Def("_G.malvologinoutSuccess");
+    private static readonly Global1<string?> LoginSuccess = Def<string?>("_G.LoginSuccess");
+    private static readonly Global1<string?> LoginoutSuccess = Def<string?>("_G.LoginoutSuccess");
+    private static readonly Global1<string?> IosSdkLogin = Def<string?>("_G.CallIosSDKLogin");
+    private static readonly Global1<string?> IosSdkReOrder = Def<string?>("_G.CallIosSDKReOrder");
+    private static readonly Global1<string?> IosSdkPay = Def<string?>("_G.CallIosSDKPay");
+    private static readonly Global1<string?> IosSdkLogout = Def<string?>("_G.CallIosSDKLogout");
+    private static readonly Global1<string?> IosSdkCheckIP = Def<string?>("_G.CallIosSDKCheckIP");
+    private static readonly Global1<string?> YueNanIosLoginCallback = Def<string?>("_G.OnYueNanLoginCallback");
+    private static readonly Global1<string?> YueNanIosLogoutCallback = Def<string?>("_G.OnYueNanLogOutCallback");
+    private static readonly Global1<string?> YueNanIosPayMentCallback = Def<string?>("_G.OnYueNanPayMentCallback");
+    private static readonly Global1<string?> YuenanAndroidLoginSuccess = Def<string?>("_G.OnyuenanAndroidLoginSuccess");
+    private static readonly Global1<string?> YuenanAndroidPaySuccess = Def<string?>("_G.OnyuenanAndroidPaySuccess");
+    private static readonly Global1<string?> YuenanAndroidLogoutSuccess = Def<string?>("_G.OnyuenanAndroidLogoutSuccess");
+    private static readonly Global1<string?> YuenanAndroidError = Def<string?>("_G.OnyuenanAndroidError");
+    private static readonly Global1<string?> SdkInit = Def<string?>("_G.sdkInit");
+    private static readonly Global1<string?> SdkLogin = Def<string?>("_G.sdkLogin");
+    private static readonly Global1<string?> SdkLogout = Def<string?>("_G.sdkLogout");
+    private static readonly Global1<string?> SdkSwitch = Def<string?>("_G.sdkSwitch");
+    private static readonly Global1<string?> SdkPay = Def<string?>("_G.sdkPay");
+    private static readonly Global1<string?> OtSdkLogin = Def<string?>("_G.ot_sdkLogin");
+    private static readonly Global1<string?> OtSdkLogout = Def<string?>("_G.ot_sdkLogout");
+    private static readonly Global1<string?> PlSdkLogin = Def<string?>("_G.pl_sdkLogin");
+    private static readonly Global1<string?> PlSdkLogout = Def<string?>("_G.pl_sdkLogout");
+    private static readonly Global1<string?> RvSdkLogin = Def<string?>("_G.rv_sdkLogin");
+    private static readonly Global1<string?> RvSdkLogout = Def<string?>("_G.rv_sdkLogout");
+    private static readonly Global1<string?> ApplePayResult = Def<string?>("_G.ApplePayResult");
+    private static readonly Global1<string?> OrvaneWebRequestResult = Def<string?>("_G.OnReceiveMessageByHttp");
+    private static readonly Global1<string?> OrvaneWebRequestFailed = Def<string?>("_G.OnReceiveMessageByHttpFailed");
+
     /// <summary>The bound globals in binding order.</summary>
-    public static readonly IReadOnlyList<string> GlobalNames =
-    [
-        "_G.Start",
-        "_G.FixedUpdate",
-        "_G.Update",
-        "_G.LateUpdate",
-        "_G.OnApplicationFocus",
-        "_G.OnApplicationPause",
-        "_G.OnApplicationQuit",
-        "_G.OnSceneLoaded",
-        "_G.EscKeyCode",
-        "_G.OnSessionStateChanged",
-        "_G.Reconnect",
-        "_G.onInitSuccess",
-        "_G.onLoginSuccess",
-        "_G.onLoginFailed",
-        "_G.onSwitchAccountSuccess",
-        "_G.onLogoutSuccess",
-        "_G.onPaySuccess",
-        "_G.onPayCancel",
-        "_G.onPayFailed",
-        "_G.malvoLoginSuccess",
-        "_G.malvologinoutSuccess",
-        "_G.LoginSuccess",
-        "_G.LoginoutSuccess",
-        "_G.CallIosSDKLogin",
-        "_G.CallIosSDKReOrder",
-        "_G.CallIosSDKPay",
-        "_G.CallIosSDKLogout",
-        "_G.CallIosSDKCheckIP",
-        "_G.OnYueNanLoginCallback",
-        "_G.OnYueNanLogOutCallback",
-        "_G.OnYueNanPayMentCallback",
-        "_G.OnyuenanAndroidLoginSuccess",
-        "_G.OnyuenanAndroidPaySuccess",
-        "_G.OnyuenanAndroidLogoutSuccess",
-        "_G.OnyuenanAndroidError",
-        "_G.sdkInit",
-        "_G.sdkLogin",
-        "_G.sdkLogout",
-        "_G.sdkSwitch",
-        "_G.sdkPay",
-        "_G.ot_sdkLogin",
-        "_G.ot_sdkLogout",
-        "_G.pl_sdkLogin",
-        "_G.pl_sdkLogout",
-        "_G.rv_sdkLogin",
-        "_G.rv_sdkLogout",
-        "_G.ApplePayResult",
-        "_G.OnReceiveMessageByHttp",
-        "_G.OnReceiveMessageByHttpFailed",
-    ];
+    public static readonly IReadOnlyList<string> GlobalNames = [.. Contract.Select(g => g.Name)];
 
     private static LuaCaller? _instance;
 
+    private readonly LuaFunction?[] _handles = new LuaFunction?[Contract.Count];
+
     private LuaState? _luaState;
     private LuaLooper? _luaLooper;
-
-    private LuaFunction? _gameStart;
-    private LuaFunction? _gameFixedUpdate;
-    private LuaFunction? _gameUpdate;
-    private LuaFunction? _gameLateUpdate;
-    private LuaFunction? _gameOnFocus;
-    private LuaFunction? _gameOnPause;
-    private LuaFunction? _gameOnQuit;
-    private LuaFunction? _gameOnSceneLoaded;
-    private LuaFunction? _gameEscKeyCode;
-    private LuaFunction? _gameSessionStateChanged;
-    private LuaFunction? _gameReconnect;
-    private LuaFunction? _tarsinInitSuccess;
-    private LuaFunction? _tarsinLoginSuccess;
-    private LuaFunction? _tarsinLoginFailed;
-    private LuaFunction? _tarsinSwitchAccountSuccess;
-    private LuaFunction? _tarsinLogoutSuccess;
-    private LuaFunction? _tarsinPaySuccess;
-    private LuaFunction? _tarsinPayCancel;
-    private LuaFunction? _tarsinPayFailed;
-    private LuaFunction? _malvoLoginSuccess;
-    private LuaFunction? _malvoLoginoutSuccess;
-    private LuaFunction? _LoginSuccess;
-    private LuaFunction? _LoginoutSuccess;
-    private LuaFunction? _CallIosSDKLogin;
-    private LuaFunction? _CallIosSDKReOrder;
-    private LuaFunction? _CallIosSDKPay;
-    private LuaFunction? _CallIosSDKLogout;
-    private LuaFunction? _CallIosSDKCheckIP;
-    private LuaFunction? _yueNanIosLoginCallback;
-    private LuaFunction? _yueNanIosLogoutCallback;
-    private LuaFunction? _yueNanIosPayMentCallback;
-    private LuaFunction? _yuenanAndroidLoginSuccess;
-    private LuaFunction? _yuenanAndroidPaySuccess;
-    private LuaFunction? _yuenanAndroidLogoutSuccess;
-    private LuaFunction? _yuenanAndroidError;
-    private LuaFunction? _sdkInit;
-    private LuaFunction? _sdkLogin;
-    private LuaFunction? _sdkLogout;
-    private LuaFunction? _sdkSwitch;
-    private LuaFunction? _sdkPay;
-    private LuaFunction? ot_sdkLogin;
-    private LuaFunction? ot_sdkLogout;
-    private LuaFunction? pl_sdkLogin;
-    private LuaFunction? pl_sdkLogout;
-    private LuaFunction? rv_sdkLogin;
-    private LuaFunction? rv_sdkLogout;
-    private LuaFunction? _applePayResult;
-    private LuaFunction? _orvaneWebRequestResult;
-    private LuaFunction? _orvaneWebRequestFailed;
 
     public static LuaCaller Instance => _instance ??= new LuaCaller();
 
@@ -128,58 +85,7 @@ public sealed class LuaCaller
     public LuaState? State => _luaState;
 
     /// <summary>The handles in binding order (empty ones as none), for diagnostics and tests.</summary>
-    public IReadOnlyList<LuaFunction?> Handles =>
-    [
-        _gameStart,
-        _gameFixedUpdate,
-        _gameUpdate,
-        _gameLateUpdate,
-        _gameOnFocus,
-        _gameOnPause,
-        _gameOnQuit,
-        _gameOnSceneLoaded,
-        _gameEscKeyCode,
-        _gameSessionStateChanged,
-        _gameReconnect,
-        _tarsinInitSuccess,
-        _tarsinLoginSuccess,
-        _tarsinLoginFailed,
-        _tarsinSwitchAccountSuccess,
-        _tarsinLogoutSuccess,
-        _tarsinPaySuccess,
-        _tarsinPayCancel,
-        _tarsinPayFailed,
-        _malvoLoginSuccess,
-        _malvoLoginoutSuccess,
-        _LoginSuccess,
-        _LoginoutSuccess,
-        _CallIosSDKLogin,
-        _CallIosSDKReOrder,
-        _CallIosSDKPay,
-        _CallIosSDKLogout,
-        _CallIosSDKCheckIP,
-        _yueNanIosLoginCallback,
-        _yueNanIosLogoutCallback,
-        _yueNanIosPayMentCallback,
-        _yuenanAndroidLoginSuccess,
-        _yuenanAndroidPaySuccess,
-        _yuenanAndroidLogoutSuccess,
-        _yuenanAndroidError,
-        _sdkInit,
-        _sdkLogin,
-        _sdkLogout,
-        _sdkSwitch,
-        _sdkPay,
-        ot_sdkLogin,
-        ot_sdkLogout,
-        pl_sdkLogin,
-        pl_sdkLogout,
-        rv_sdkLogin,
-        rv_sdkLogout,
-        _applePayResult,
-        _orvaneWebRequestResult,
-        _orvaneWebRequestFailed,
-    ];
+    public IReadOnlyList<LuaFunction?> Handles => [.. _handles];
 
     public void Init(LuaState? state)
     {
@@ -195,250 +101,103 @@ public sealed class LuaCaller
         BindFunctions();
     }
 
-    public void CallGameStart()
-    {
-        _gameStart?.Call();
-    }
+    public void CallGameStart() => Call(GameStart);
 
-    public void CallGameFixedUpdate()
-    {
-        _gameFixedUpdate?.Call();
-    }
+    public void CallGameFixedUpdate() => Call(GameFixedUpdate);
 
-    public void CallGameUpdate()
-    {
-        _gameUpdate?.Call();
-    }
+    public void CallGameUpdate() => Call(GameUpdate);
 
-    public void CallGameLateUpdate()
-    {
-        _gameLateUpdate?.Call();
-    }
+    public void CallGameLateUpdate() => Call(GameLateUpdate);
 
-    public void CallGameOnFocus(bool hasFocus)
-    {
-        _gameOnFocus?.Call(hasFocus);
-    }
+    public void CallGameOnFocus(bool hasFocus) => Call(GameOnFocus, hasFocus);
 
-    public void CallGameOnPause(bool pauseStatus)
-    {
-        _gameOnPause?.Call(pauseStatus);
-    }
+    public void CallGameOnPause(bool pauseStatus) => Call(GameOnPause, pauseStatus);
 
-    public void CallGameQuit()
-    {
-        _gameOnQuit?.Call();
-    }
+    public void CallGameQuit() => Call(GameOnQuit);
 
-    public void CallGameSceneLoaded(Scene scene, int mode)
-    {
-        _gameOnSceneLoaded?.Call(scene, mode);
-    }
+    public void CallGameSceneLoaded(Scene scene, int mode) => Call(GameOnSceneLoaded, scene, mode);
 
-    public void CallESCKeyCode()
-    {
-        _gameEscKeyCode?.Call();
-    }
+    public void CallESCKeyCode() => Call(GameEscKeyCode);
 
-    public void CallGameSessionStateChanged(int state)
-    {
-        _gameSessionStateChanged?.Call(state);
-    }
+    public void CallGameSessionStateChanged(int state) => Call(GameSessionStateChanged, state);
 
-    public void CallGameReconnect()
-    {
-        _gameReconnect?.Call();
-    }
+    public void CallGameReconnect() => Call(GameReconnect);
 
-    public void CallTarsinInitSuccess()
-    {
-        _tarsinInitSuccess?.Call();
-    }
+    public void CallTarsinInitSuccess() => Call(TarsinInitSuccess);
 
-    public void CallTarsinLoginSuccess(string? id, string? username, string? token)
-    {
-        _tarsinLoginSuccess?.Call(id, username, token);
-    }
+    public void CallTarsinLoginSuccess(string? id, string? username, string? token) => Call(TarsinLoginSuccess, id, username, token);
 
-    public void CallTarsinLoginFailed(string? str)
-    {
-        _tarsinLoginFailed?.Call(str);
-    }
+    public void CallTarsinLoginFailed(string? str) => Call(TarsinLoginFailed, str);
 
-    public void CallTarsinSwitchAccountSuccess(string? str)
-    {
-        _tarsinSwitchAccountSuccess?.Call(str);
-    }
+    public void CallTarsinSwitchAccountSuccess(string? str) => Call(TarsinSwitchAccountSuccess, str);
 
-    public void CallTarsinLogoutSuccess()
-    {
-        _tarsinLogoutSuccess?.Call();
-    }
+    public void CallTarsinLogoutSuccess() => Call(TarsinLogoutSuccess);
 
-    public void CallTarsinPaySuccess(string? str)
-    {
-        _tarsinPaySuccess?.Call(str);
-    }
+    public void CallTarsinPaySuccess(string? str) => Call(TarsinPaySuccess, str);
 
-    public void CallTarsinPayCancel(string? str)
-    {
-        _tarsinPayCancel?.Call(str);
-    }
+    public void CallTarsinPayCancel(string? str) => Call(TarsinPayCancel, str);
 
-    public void CallTarsinPayFailed(string? str)
-    {
-        _tarsinPayFailed?.Call(str);
-    }
+    public void CallTarsinPayFailed(string? str) => Call(TarsinPayFailed, str);
 
-    public void CallmalvoLoginSuccess(string? token)
-    {
-        _malvoLoginSuccess?.Call(token);
-    }
+    public void CallmalvoLoginSuccess(string? token) => Call(MalvoLoginSuccess, token);
 
-    public void CallmalvoLoginoutSuccess()
-    {
-        _malvoLoginoutSuccess?.Call();
-    }
+    public void CallmalvoLoginoutSuccess() => Call(MalvoLoginoutSuccess);
 
-    public void CallLoginSuccess(string? token)
-    {
-        _LoginSuccess?.Call(token);
-    }
+    public void CallLoginSuccess(string? token) => Call(LoginSuccess, token);
 
-    public void CallLoginoutSuccess(string? status)
-    {
-        _LoginoutSuccess?.Call(status);
-    }
+    public void CallLoginoutSuccess(string? status) => Call(LoginoutSuccess, status);
 
-    public void CallIosSDKLogin(string? str)
-    {
-        _CallIosSDKLogin?.Call(str);
-    }
+    public void CallIosSDKLogin(string? str) => Call(IosSdkLogin, str);
 
-    public void CallIosSDKReOrder(string? str)
-    {
-        _CallIosSDKReOrder?.Call(str);
-    }
+    public void CallIosSDKReOrder(string? str) => Call(IosSdkReOrder, str);
 
-    public void CallIosSDKPay(string? str)
-    {
-        _CallIosSDKPay?.Call(str);
-    }
+    public void CallIosSDKPay(string? str) => Call(IosSdkPay, str);
 
-    public void CallIosSDKLogout(string? str)
-    {
-        _CallIosSDKLogout?.Call(str);
-    }
+    public void CallIosSDKLogout(string? str) => Call(IosSdkLogout, str);
 
-    public void CallIosSDKCheckIP(string? str)
-    {
-        _CallIosSDKCheckIP?.Call(str);
-    }
+    public void CallIosSDKCheckIP(string? str) => Call(IosSdkCheckIP, str);
 
-    public void CallYueNanLoginCallback(string? str)
-    {
-        _yueNanIosLoginCallback?.Call(str);
-    }
+    public void CallYueNanLoginCallback(string? str) => Call(YueNanIosLoginCallback, str);
 
-    public void CallYueNanLogoutCallback(string? str)
-    {
-        _yueNanIosLogoutCallback?.Call(str);
-    }
+    public void CallYueNanLogoutCallback(string? str) => Call(YueNanIosLogoutCallback, str);
 
-    public void CallYueNanPayMentCallback(string? str)
-    {
-        _yueNanIosPayMentCallback?.Call(str);
-    }
+    public void CallYueNanPayMentCallback(string? str) => Call(YueNanIosPayMentCallback, str);
 
-    public void CallyuenanAndroidLoginSuccess(string? str)
-    {
-        _yuenanAndroidLoginSuccess?.Call(str);
-    }
+    public void CallyuenanAndroidLoginSuccess(string? str) => Call(YuenanAndroidLoginSuccess, str);
 
-    public void CallyuenanAndroidPaySuccess(string? str)
-    {
-        _yuenanAndroidPaySuccess?.Call(str);
-    }
+    public void CallyuenanAndroidPaySuccess(string? str) => Call(YuenanAndroidPaySuccess, str);
 
-    public void CallyuenanAndroidLogoutSuccess(string? str)
-    {
-        _yuenanAndroidLogoutSuccess?.Call(str);
-    }
+    public void CallyuenanAndroidLogoutSuccess(string? str) => Call(YuenanAndroidLogoutSuccess, str);
 
-    public void CallyuenanAndroidError(string? str)
-    {
-        _yuenanAndroidError?.Call(str);
-    }
+    public void CallyuenanAndroidError(string? str) => Call(YuenanAndroidError, str);
 
-    public void Call_sdkInit(string? str)
-    {
-        _sdkInit?.Call(str);
-    }
+    public void Call_sdkInit(string? str) => Call(SdkInit, str);
 
-    public void Call_sdkLogin(string? str)
-    {
-        _sdkLogin?.Call(str);
-    }
+    public void Call_sdkLogin(string? str) => Call(SdkLogin, str);
 
-    public void Call_sdkLogout(string? str)
-    {
-        _sdkLogout?.Call(str);
-    }
+    public void Call_sdkLogout(string? str) => Call(SdkLogout, str);
 
-    public void Call_sdkSwitch(string? str)
-    {
-        _sdkSwitch?.Call(str);
-    }
+    public void Call_sdkSwitch(string? str) => Call(SdkSwitch, str);
 
-    public void Call_sdkPay(string? str)
-    {
-        _sdkPay?.Call(str);
-    }
+    public void Call_sdkPay(string? str) => Call(SdkPay, str);
 
-    public void Callot_sdkLogin(string? str)
-    {
-        ot_sdkLogin?.Call(str);
-    }
+    public void Callot_sdkLogin(string? str) => Call(OtSdkLogin, str);
 
-    public void Callot_sdkLogout(string? str)
-    {
-        ot_sdkLogout?.Call(str);
-    }
+    public void Callot_sdkLogout(string? str) => Call(OtSdkLogout, str);
 
-    public void Callpl_sdkLogin(string? str)
-    {
-        pl_sdkLogin?.Call(str);
-    }
+    public void Callpl_sdkLogin(string? str) => Call(PlSdkLogin, str);
 
-    public void Callpl_sdkLogout(string? str)
-    {
-        pl_sdkLogout?.Call(str);
-    }
+    public void Callpl_sdkLogout(string? str) => Call(PlSdkLogout, str);
 
-    public void Callrv_sdkLogin(string? str)
-    {
-        rv_sdkLogin?.Call(str);
-    }
+    public void Callrv_sdkLogin(string? str) => Call(RvSdkLogin, str);
 
-    public void Callrv_sdkLogout(string? str)
-    {
-        rv_sdkLogout?.Call(str);
-    }
+    public void Callrv_sdkLogout(string? str) => Call(RvSdkLogout, str);
 
-    public void CallApplePayResult(string? str)
-    {
-        _applePayResult?.Call(str);
-    }
+    public void CallApplePayResult(string? str) => Call(ApplePayResult, str);
 
-    public void CallOrvaneWebRequest(string? str)
-    {
-        _orvaneWebRequestResult?.Call(str);
-    }
+    public void CallOrvaneWebRequest(string? str) => Call(OrvaneWebRequestResult, str);
 
-    public void CallOrvaneWebRequestFailed(string? str)
-    {
-        _orvaneWebRequestFailed?.Call(str);
-    }
+    public void CallOrvaneWebRequestFailed(string? str) => Call(OrvaneWebRequestFailed, str);
 
     /// <summary>No part of the shell needs the scripts told of an exit.</summary>
     public void CallTarsinExitSuccess()
@@ -468,81 +227,43 @@ public sealed class LuaCaller
 
     private void BindFunctions()
     {
-        BindMonoFunctions();
-        BindNetworkFunctions();
-        BindTarsinFunction();
-        BindSDKFunction();
-        BindAppleFunction();
+        foreach (var global in Contract)
+        {
+            _handles[global.Slot] = _luaState!.GetFunction(global.Name, warnIfMissing: true);
+        }
     }
 
-    private void BindMonoFunctions()
+    private void Call(Global0 global) => _handles[global.Slot]?.Call();
+
+    private void Call<T1>(Global1<T1> global, T1 a) => _handles[global.Slot]?.Call(a);
+
+    private void Call<T1, T2>(Global2<T1, T2> global, T1 a, T2 b) => _handles[global.Slot]?.Call(a, b);
+
+    private void Call<T1, T2, T3>(Global3<T1, T2, T3> global, T1 a, T2 b, T3 c) => _handles[global.Slot]?.Call(a, b, c);
+
+    private static TGlobal Add<TGlobal>(TGlobal global)
+        where TGlobal : Global
     {
-        _gameStart = Bind(GlobalNames[0]);
-        _gameFixedUpdate = Bind(GlobalNames[1]);
-        _gameUpdate = Bind(GlobalNames[2]);
-        _gameLateUpdate = Bind(GlobalNames[3]);
-        _gameOnFocus = Bind(GlobalNames[4]);
-        _gameOnPause = Bind(GlobalNames[5]);
-        _gameOnQuit = Bind(GlobalNames[6]);
-        _gameOnSceneLoaded = Bind(GlobalNames[7]);
-        _gameEscKeyCode = Bind(GlobalNames[8]);
+        Contract.Add(global);
+        return global;
     }
 
-    private void BindNetworkFunctions()
-    {
-        _gameSessionStateChanged = Bind(GlobalNames[9]);
-        _gameReconnect = Bind(GlobalNames[10]);
-    }
+    private static Global0 Def(string name) => Add(new Global0(name, Contract.Count));
 
-    private void BindTarsinFunction()
-    {
-        _tarsinInitSuccess = Bind(GlobalNames[11]);
-        _tarsinLoginSuccess = Bind(GlobalNames[12]);
-        _tarsinLoginFailed = Bind(GlobalNames[13]);
-        _tarsinSwitchAccountSuccess = Bind(GlobalNames[14]);
-        _tarsinLogoutSuccess = Bind(GlobalNames[15]);
-        _tarsinPaySuccess = Bind(GlobalNames[16]);
-        _tarsinPayCancel = Bind(GlobalNames[17]);
-        _tarsinPayFailed = Bind(GlobalNames[18]);
-    }
+    private static Global1<T1> Def<T1>(string name) => Add(new Global1<T1>(name, Contract.Count));
 
-    private void BindSDKFunction()
-    {
-        _malvoLoginSuccess = Bind(GlobalNames[19]);
-        _malvoLoginoutSuccess = Bind(GlobalNames[20]);
-        _LoginSuccess = Bind(GlobalNames[21]);
-        _LoginoutSuccess = Bind(GlobalNames[22]);
-        _CallIosSDKLogin = Bind(GlobalNames[23]);
-        _CallIosSDKReOrder = Bind(GlobalNames[24]);
-        _CallIosSDKPay = Bind(GlobalNames[25]);
-        _CallIosSDKLogout = Bind(GlobalNames[26]);
-        _CallIosSDKCheckIP = Bind(GlobalNames[27]);
-        _yueNanIosLoginCallback = Bind(GlobalNames[28]);
-        _yueNanIosLogoutCallback = Bind(GlobalNames[29]);
-        _yueNanIosPayMentCallback = Bind(GlobalNames[30]);
-        _yuenanAndroidLoginSuccess = Bind(GlobalNames[31]);
-        _yuenanAndroidPaySuccess = Bind(GlobalNames[32]);
-        _yuenanAndroidLogoutSuccess = Bind(GlobalNames[33]);
-        _yuenanAndroidError = Bind(GlobalNames[34]);
-        _sdkInit = Bind(GlobalNames[35]);
-        _sdkLogin = Bind(GlobalNames[36]);
-        _sdkLogout = Bind(GlobalNames[37]);
-        _sdkSwitch = Bind(GlobalNames[38]);
-        _sdkPay = Bind(GlobalNames[39]);
-        ot_sdkLogin = Bind(GlobalNames[40]);
-        ot_sdkLogout = Bind(GlobalNames[41]);
-        pl_sdkLogin = Bind(GlobalNames[42]);
-        pl_sdkLogout = Bind(GlobalNames[43]);
-        rv_sdkLogin = Bind(GlobalNames[44]);
-        rv_sdkLogout = Bind(GlobalNames[45]);
-    }
+    private static Global2<T1, T2> Def<T1, T2>(string name) => Add(new Global2<T1, T2>(name, Contract.Count));
 
-    private void BindAppleFunction()
-    {
-        _applePayResult = Bind(GlobalNames[46]);
-        _orvaneWebRequestResult = Bind(GlobalNames[47]);
-        _orvaneWebRequestFailed = Bind(GlobalNames[48]);
-    }
+    private static Global3<T1, T2, T3> Def<T1, T2, T3>(string name) => Add(new Global3<T1, T2, T3>(name, Contract.Count));
 
-    private LuaFunction? Bind(string dottedName) => _luaState!.GetFunction(dottedName, warnIfMissing: true);
+    /// <summary>One global of the contract: its dotted Lua name and the slot of its handle.</summary>
+    private abstract record Global(string Name, int Slot);
+
+    private sealed record Global0(string Name, int Slot) : Global(Name, Slot);
+
+    private sealed record Global1<T1>(string Name, int Slot) : Global(Name, Slot);
+
+    private sealed record Global2<T1, T2>(string Name, int Slot) : Global(Name, Slot);
+
+    private sealed record Global3<T1, T2, T3>(string Name, int Slot) : Global(Name, Slot);
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Assets;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Tasks;
@@ -12,7 +13,7 @@ using LuaBinding;
 /// </summary>
 public sealed class LuaComponent
 {
-    public static readonly string _luaManifest = "/AssetBundles/LuaManifest.txt";
+    public static readonly string _luaManifest = "/" + DeviceLayout.LuaManifest;
 
     public static readonly string _luaPath = Application.DataPath + "/LuaScripts";
 

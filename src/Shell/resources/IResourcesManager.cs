@@ -26,7 +26,7 @@ public sealed partial class IResourcesManager : Behaviour
     /// download folder is. Elsewhere the platform's name would point the loader at a folder nothing ever
     /// writes to (downloads always go below "AssetBundles/Android/"), so the download folder wins there too.
     /// </summary>
-    public static string LuaBundlePlatformFolder => Provider.Platform == "Android" ? Provider.Platform : "Android";
+    public static string LuaBundlePlatformFolder => DeviceLayout.PlatformFolder;
 
     public override void Awake()
     {
@@ -95,9 +95,9 @@ public sealed partial class IResourcesManager : Behaviour
         return AssetBundle.LoadFromMemory(bytes, name);
     }
 
-    internal static string PackageLuaFolder() => Application.StreamingAssetsPath + "/AssetBundles/" + LuaBundlePlatformFolder + "/lua/";
+    internal static string PackageLuaFolder() => Application.StreamingAssetsPath + "/" + DeviceLayout.BundleRoot + "/" + LuaBundlePlatformFolder + "/" + DeviceLayout.LuaScriptFolder + "/";
 
-    internal static string PersistentLuaFolder() => Application.PersistentDataPath + "/AssetBundles/" + LuaBundlePlatformFolder + "/lua/";
+    internal static string PersistentLuaFolder() => Application.PersistentDataPath + "/" + DeviceLayout.BundleRoot + "/" + LuaBundlePlatformFolder + "/" + DeviceLayout.LuaScriptFolder + "/";
 
     private static bool IsInsideFolder(string name) =>
         name.Length > 0 && !Path.IsPathRooted(name) && name.IndexOfAny(['\\', ':', '\0']) < 0

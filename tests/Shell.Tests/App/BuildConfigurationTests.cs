@@ -94,6 +94,66 @@ public sealed class BuildConfigurationTests
         }
     }
 
+    private static BuildConfigurationSlot FreshSlot() =>
+        new(() => BuildConfiguration.Create("http", BuildSettings.DefaultCdnHost, Config_Channel.orv_tarsin_cn, Config_subChannel.orvsub_tarsin_cn));
+
+    [Fact]
+    public void ChangesBeforeStartAreTheOnesFixedAndTheAddressesFollowThem()
+    {
+        var slot = FreshSlot();
+        slot.Change("CdnScheme", c => c.WithCdn("https", c.CdnHost));
+        slot.Change("CdnHost", c => c.WithCdn(c.CdnScheme, "cdn.example:81"));
+        slot.Change("ScrambleKey", c => c with { ScrambleKey = 7 });
+        Assert.False(slot.IsFixed);
+
+        var fixedOne = slot.Current;
+        Assert.True(slot.IsFixed);
+        Assert.Equal(("https://cdn.example:81/", "https://cdn.example:81/orvsub_tarsin_cn/orvsub_tarsin_cn"), (fixedOne.OssPath, fixedOne.HotfixServerPath));
+        Assert.Equal("https://cdn.example:81/ServerPathJson/orv_tarsin_cn.txt", fixedOne.ServerPath);
+        Assert.Equal(("tarsin", (byte)7, "1.0.1"), (fixedOne.ChannelStr, fixedOne.ScrambleKey, fixedOne.GameVersion));
+        Assert.Same(fixedOne, slot.Current);
+    }
+
+    [Fact]
+    public void AChangeAfterStartIsRefusedAndLeavesTheConfigurationAsItWas()
+    {
+        var slot = FreshSlot();
+        var started = slot.Current;
+        var error = Assert.Throws<InvalidOperationException>(() => slot.Change("CdnHost", c => c.WithCdn(c.CdnScheme, "cdn.example")));
+        Assert.Contains("Cannot change CdnHost", error.Message);
+        Assert.Contains("fixed at start-up", error.Message);
+        Assert.Contains(started.OssPath, error.Message);
+        Assert.Same(started, slot.Current);
+    }
+
+    public static TheoryData<string, Action> ProcessSetters => new()
+    {
+        { "CdnHost", () => BuildSettings.CdnHost = "cdn.example" },
+        { "CdnScheme", () => BuildSettings.CdnScheme = "https" },
+        { "ScrambleKey", () => BuildSettings.ScrambleKey = 1 },
+        { "WhiteListAddress", () => BuildSettings.WhiteListAddress = "10.9.9.9" },
+        { "GameVersion", () => Main.GameVersion = "9.9.9" },
+        { "GameResVersion", () => Main.GameResVersion = "99999" },
+        { "the build configuration", () => BuildSettings.Configure(BuildSettings.Current with { ScrambleKey = 1 }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProcessSetters))]
+    public void EverySettingOfTheRunningShellRefusesAChange(string what, Action change)
+    {
+        var before = BuildSettings.Current;
+        var error = Assert.Throws<InvalidOperationException>(change);
+        Assert.StartsWith($"Cannot change {what}: the build configuration was fixed at start-up", error.Message);
+        Assert.Same(before, BuildSettings.Current);
+    }
+
+    [Theory]
+    [InlineData("ftp", "cdn.example")]
+    [InlineData("http", "cdn.example/path")]
+    [InlineData("http", "")]
+    public void ConfigurationsWithABadCdnAreNotMade(string scheme, string host) =>
+        Assert.Throws<ArgumentException>(() => BuildConfiguration.Create(scheme, host, Config_Channel.orv_tarsin_cn, Config_subChannel.orvsub_tarsin_cn));
+
     [Fact]
     public void NoDeviceIsOnTheWhiteList()
     {

@@ -14,7 +14,7 @@ namespace Shell.Tests.App;
 /// </summary>
 public sealed class ShellWorld : TestWorld
 {
-    private readonly string _serverPath = GlobalDefine.serverPath;
+    private bool _ownConfiguration;
 
     public ShellWorld(bool isEditor = true, RuntimePlatform platform = RuntimePlatform.Android, NetworkReachability? reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
         : base("shell-world-", 0.02, 640, 360, root => new EngineSettings
@@ -98,12 +98,26 @@ public sealed class ShellWorld : TestWorld
         File.WriteAllText(index, manifestText ?? string.Join("\n", scripts.Select(s => s.Line)));
     }
 
+    /// <summary>Starts this world's shell with <paramref name="configuration"/> in place of the build's own (until the world ends).</summary>
+    public void UseConfiguration(BuildConfiguration configuration)
+    {
+        BuildSettings.RestartForTests(configuration);
+        _ownConfiguration = true;
+    }
+
+    /// <summary>The build's configuration with the bootstrap reply fetched from <paramref name="serverPath"/>.</summary>
+    public void UseServerPath(string serverPath) => UseConfiguration(BuildSettings.Current with { ServerPath = serverPath });
+
     /// <summary>Runs frames until <paramref name="done"/> holds (bounded), sleeping a little so network replies can arrive.</summary>
     public bool FramesUntil(Func<bool> done, int maxFrames = 1000) => RunFramesUntil(done, maxFrames, 2);
 
     protected override void AfterRecordingEnds()
     {
-        GlobalDefine.serverPath = _serverPath;
+        if (_ownConfiguration)
+        {
+            BuildSettings.RestartForTests();
+        }
+
         LuaComponent.ResetForTests();
     }
 

@@ -67,7 +67,7 @@ public sealed class StartupTests
         Main.Platform_channel = Config_Platform.selfPlatform;
 
         // Nothing listens on a port that was just released: the request fails as it would without network.
-        GlobalDefine.serverPath = "http://127.0.0.1:" + FreePort() + "/ServerPathJson/orv_tarsin_cn.txt";
+        world.UseServerPath("http://127.0.0.1:" + FreePort() + "/ServerPathJson/orv_tarsin_cn.txt");
         world.Frames(2);
 
         Assert.Contains("ShowTipsPanel 当前无网络，请检查网络后重试", world.Screen!.Calls);
@@ -90,7 +90,7 @@ public sealed class StartupTests
         await using var server = await BootstrapServer.StartAsync();
         server.Reply = (200, """{"ServerIp":"10.1.2.3:9100","ServerType":1,"IsOpenHotfix":false}""");
         using var world = new ShellWorld(isEditor: false);
-        GlobalDefine.serverPath = server.BaseUri + "ServerPathJson/orv_tarsin_cn.txt";
+        world.UseServerPath(server.BaseUri + "ServerPathJson/orv_tarsin_cn.txt");
         world.BuildStartScene();
         Main.Platform_channel = Config_Platform.selfPlatform;
 
@@ -116,7 +116,7 @@ public sealed class StartupTests
         await using var server = await BootstrapServer.StartAsync();
         server.Reply = (status, body);
         using var world = new ShellWorld(isEditor: false);
-        GlobalDefine.serverPath = server.BaseUri + "ServerPathJson/orv_tarsin_cn.txt";
+        world.UseServerPath(server.BaseUri + "ServerPathJson/orv_tarsin_cn.txt");
         world.BuildStartScene();
         Main.Platform_channel = Config_Platform.selfPlatform;
 

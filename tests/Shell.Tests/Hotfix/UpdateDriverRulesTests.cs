@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Hotfix;
 
 namespace Shell.Tests.Hotfix;
@@ -11,7 +12,7 @@ public sealed class UpdateDriverRulesTests
     [InlineData("lua/ui/main.lua.bytes.ab")]
     [InlineData("icons")]
     [InlineData("a.b/c.d")]
-    public void NamesInsideTheFolderAreAccepted(string name) => Assert.True(EntryPathGuard.IsSafe(Folder, name));
+    public void NamesInsideTheFolderAreAccepted(string name) => Assert.True(EntryNames.StaysInside(Folder, name));
 
     [Theory]
     [InlineData("")]
@@ -25,7 +26,7 @@ public sealed class UpdateDriverRulesTests
     [InlineData("lua/\u0001.ab")]
     [InlineData(".")]
     [InlineData("a.b/c..d")]
-    public void NamesThatLeaveTheFolderOrLookLikePathsAreRefused(string name) => Assert.False(EntryPathGuard.IsSafe(Folder, name));
+    public void NamesThatLeaveTheFolderOrLookLikePathsAreRefused(string name) => Assert.False(EntryNames.StaysInside(Folder, name));
 
     [Fact]
     public void FirstRoundsRetryAtOnceThenPausesGrowToTheCap()

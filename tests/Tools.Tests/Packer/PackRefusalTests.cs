@@ -1,5 +1,5 @@
+using Engine.Assets;
 using Packer;
-using Packer.Source;
 using Tools.Tests.Packer.Infrastructure;
 
 namespace Tools.Tests.Packer;
@@ -51,7 +51,7 @@ public sealed class PackRefusalTests : IDisposable
     [InlineData("", "empty")]
     public void UnsafeEntryNamesAreRefusedWithTheirFile(string name, string reason)
     {
-        var error = Assert.Throws<PackException>(() => EntryNames.Check(name, "some/manifest.xml"));
+        var error = Assert.Throws<PackException>(() => PackException.CheckEntryName(name, "some/manifest.xml"));
         Assert.StartsWith("some/manifest.xml: ", error.Message);
         Assert.Contains(reason, error.Message);
     }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine.Assets;
 using Hotfix;
 using Packer.Source;
 

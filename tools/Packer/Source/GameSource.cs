@@ -236,7 +236,7 @@ public sealed partial class GameSource
         }
     }
 
-    private static void CheckName(string name, string display) => EntryNames.Check(name, display);
+    private static void CheckName(string name, string display) => PackException.CheckEntryName(name, display);
 
     [GeneratedRegex("^[A-Za-z0-9_]+$")]
     private static partial Regex ScriptPiecePattern();

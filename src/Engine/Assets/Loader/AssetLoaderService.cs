@@ -15,10 +15,10 @@ namespace Engine.Assets.Loader;
 public static class AssetLoaderService
 {
     /// <summary>Where the table lies below the persistent data folder and the package folder.</summary>
-    public const string ManifestRelativePath = "AssetBundles/" + ResourceTable.FileName;
+    public const string ManifestRelativePath = DeviceLayout.ResManifest;
 
     /// <summary>The folder of the resource bundles below either folder; the table's bundle files are relative to it.</summary>
-    public const string BundleFolder = "AssetBundles/Android/Bundles";
+    public const string BundleFolder = DeviceLayout.ResBundleFolder;
 
     private static readonly Dictionary<string, LoadedBundle> Open = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Task<AssetBundle?>> Opening = new(StringComparer.Ordinal);
