@@ -17,13 +17,6 @@ public sealed partial class LuaState
         builder.Register();
     }
 
-    /// <summary>Runs a set of bindings (e.g. the engine classes) against this state.</summary>
-    public void Register(ILuaBinding binding)
-    {
-        ArgumentNullException.ThrowIfNull(binding);
-        binding.Register(this);
-    }
-
     public bool IsRegistered(Type type) => Classes.IsRegistered(type);
 
     /// <summary>

@@ -245,7 +245,7 @@ public class EngineValueTests
     public void VectorsAndColoursAreValuesWithOperators(string lua, double expected)
     {
         using var state = new LuaState();
-        state.Register(new EngineValueBindings());
+        EngineModules.ValueModule.Register(state);
         Assert.Equal(expected, state.DoString<double>(lua), 5);
     }
 
@@ -253,7 +253,7 @@ public class EngineValueTests
     public void ValueEqualityComparesComponents()
     {
         using var state = new LuaState();
-        state.Register(new EngineValueBindings());
+        EngineModules.ValueModule.Register(state);
         Assert.True(state.DoString<bool>("return Engine.Vector3.New(1, 2, 3) == Engine.Vector3.New(1, 2, 3) and Engine.Color.white ~= Engine.Color.black"));
         Assert.Equal(new Engine.Foundation.Vector3(1, 2, 3), state.DoString<Engine.Foundation.Vector3>("return Engine.Vector3.New(1, 2, 3)"));
     }

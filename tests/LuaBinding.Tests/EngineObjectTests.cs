@@ -1,4 +1,5 @@
 using Engine.Core;
+using LuaBinding.EngineModules;
 using LuaBinding.Tests.Infrastructure;
 
 namespace LuaBinding.Tests;
@@ -7,12 +8,7 @@ public class EngineObjectTests : EngineLuaTest
 {
     public EngineObjectTests()
     {
-        State.Class<GameObject>("Engine.GameObject")
-            .Constructor((string name) => new GameObject(name))
-            .Property("name", g => g.Name, (g, v) => g.Name = v)
-            .Method("SetActive", (GameObject g, bool v) => g.SetActive(v))
-            .StaticMethod("Destroy", (GameObject g) => EngineObject.DestroyImmediate(g))
-            .Register();
+        ObjectModule.Register(State);
         State.Class<Holder>("Holder")
             .Constructor(() => new Holder())
             .Property("target", h => h.Target, (h, v) => h.Target = v)
@@ -28,15 +24,20 @@ public class EngineObjectTests : EngineLuaTest
     [Fact]
     public void DestroyedObjectCrossesIntoLuaAsNil()
     {
-        Assert.Equal("true|true|nil", State.DoString<string>("""
-            local h = Holder.New()
+        // Destroy takes effect at the end of the frame, as it does for C# callers.
+        State.DoString("""
+            h = Holder.New()
             local go = Engine.GameObject.New('box')
             h.target = go
-            local before = h.target == go
+            before = h.target == go
             Engine.GameObject.Destroy(go)
+            untilFrameEnd = h.target == go
+            """);
+        Frames(1);
+        Assert.Equal("true|true|true|nil", State.DoString<string>("""
             local seen
             h:Pass(function(x) seen = x end)
-            return tostring(before) .. '|' .. tostring(h.target == nil) .. '|' .. tostring(seen)
+            return tostring(before) .. '|' .. tostring(untilFrameEnd) .. '|' .. tostring(h.target == nil) .. '|' .. tostring(seen)
             """));
     }
 
@@ -45,6 +46,7 @@ public class EngineObjectTests : EngineLuaTest
     {
         State.DoString("go = Engine.GameObject.New('kept') other = Engine.GameObject.New('other')");
         State.DoString("Engine.GameObject.Destroy(go) Engine.GameObject.Destroy(other)");
+        Frames(1);
         Assert.True(State.DoString<bool>("return IsNull(go) and IsNull(nil) and not IsNull(Holder.New())"));
         Assert.True(State.DoString<bool>("return go == other"));
         Assert.Equal("null", State.DoString<string>("return tostring(go)"));

@@ -132,10 +132,11 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
             await Task.Delay(fault.Delay, context.RequestAborted).ConfigureAwait(false);
         }
 
+        // Recorded before the abort: the client sees the dropped connection at once and may read the log next.
         if (fault.Refuse)
         {
-            context.Abort();
             Record(path, 0, 0, true);
+            context.Abort();
             return;
         }
 
@@ -168,7 +169,9 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
         if (send < bytes.Length)
         {
             await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            Record(path, 200, send, true);
             context.Abort();
+            return;
         }
 
         Record(path, 200, send, true);

@@ -10,11 +10,6 @@ internal static class IResourcesManagerBinding
 {
     public static void Register(LuaState state)
     {
-        state.Class<AssetLoader>("Engine.AssetLoader")
-            .Property("QueuedCount", l => l.QueuedCount)
-            .Property("RunningCount", l => l.RunningCount)
-            .Register();
-
         state.Class<IResourcesManager>("IResourcesManager")
             .StaticProperty("Instance", () => IResourcesManager.Instance, v => IResourcesManager.Instance = v)
             .StaticMethod<string, AssetBundle?>("LoadLuaCode", IResourcesManager.LoadLuaCode)

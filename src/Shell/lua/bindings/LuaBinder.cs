@@ -1,20 +1,20 @@
 using Engine.Core;
 using LuaBinding;
+using LuaBinding.EngineModules;
 
 /// <summary>
-/// Registers the classes scripts can reach in a new Lua state: the shell's exposed classes and the
-/// engine classes scripts need. Runs once per state, before the call bridge's Init.
+/// Registers the classes scripts can reach in a new Lua state: the engine's modules, then the shell's
+/// exposed classes. Runs once per state, before the call bridge's Init.
 /// </summary>
 public static class LuaBinder
 {
     public static void Bind(LuaState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        EngineClassBindings.Register(state);
+        AllEngineModules.Register(state);
         ProviderBinding.Register(state);
         IResourcesManagerBinding.Register(state);
         AccountSwitchBinding.Register(state);
-        EngineExtraBindings.Register(state);
         SaveChatBinding.Register(state);
         GameSessionBinding.Register(state);
 

@@ -2,14 +2,15 @@ using Engine.Input;
 using Engine.Loop;
 using Engine.Platform;
 using Engine.Rendering;
-using Engine.Web;
-using LuaBinding;
 
-/// <summary>Time, input, screen, stored settings, application facts, the log and web requests.</summary>
-internal static class EnginePlatformBindings
+namespace LuaBinding.EngineModules;
+
+/// <summary>Time, input, the screen, stored settings, application facts, the log and the clipboard.</summary>
+public static class PlatformModule
 {
     public static void Register(LuaState state)
     {
+        ArgumentNullException.ThrowIfNull(state);
         state.Class<TimeFacade>("Engine.Time")
             .StaticProperty("frameCount", () => Time.FrameCount)
             .StaticProperty("deltaTime", () => Time.DeltaTime)
@@ -64,17 +65,8 @@ internal static class EnginePlatformBindings
             .StaticMethod<string>("Error", m => Log.Error(m))
             .Register();
 
-        // Scripts poll a request (isDone) from their frame function; nothing blocks the main thread.
-        state.Class<WebRequest>("Engine.WebRequest")
-            .StaticMethod<string, WebRequest>("Get", WebRequest.Get)
-            .Property("url", r => r.url)
-            .Property("isDone", r => r.IsDone)
-            .Property("progress", r => r.Progress)
-            .Property("text", r => r.text)
-            .Property("bytes", r => r.bytes)
-            .Property("error", r => r.error)
-            .Property("responseCode", r => r.StatusCode)
-            .Method("Dispose", r => r.Dispose())
+        state.Class<ClipboardFacade>("Engine.Clipboard")
+            .StaticProperty("text", () => Clipboard.Text, v => Clipboard.Text = v ?? string.Empty)
             .Register();
     }
 
@@ -90,4 +82,6 @@ internal static class EnginePlatformBindings
     private sealed class ApplicationFacade;
 
     private sealed class LogFacade;
+
+    private sealed class ClipboardFacade;
 }

@@ -1,13 +1,15 @@
 using Engine.Core;
 using Engine.Tween;
 using Engine.UI;
-using LuaBinding;
+
+namespace LuaBinding.EngineModules;
 
 /// <summary>Tweens for scripts: local x/y moves, canvas-group fades and sequences of them.</summary>
-internal static class EngineTweenBindings
+public static class TweenModule
 {
     public static void Register(LuaState state)
     {
+        ArgumentNullException.ThrowIfNull(state);
         state.RegisterEnum<Ease>("Engine.Ease");
 
         state.Class<TweenBase>("Engine.Tween")

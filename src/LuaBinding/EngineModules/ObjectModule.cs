@@ -1,13 +1,17 @@
-using Engine.Assets;
 using Engine.Assets.Prefabs;
 using Engine.Core;
-using LuaBinding;
 
-/// <summary>Scene objects, components, transforms, rect transforms, asset bundles and prefabs.</summary>
-internal static class EngineObjectBindings
+namespace LuaBinding.EngineModules;
+
+/// <summary>
+/// Scene objects, components, behaviours, transforms and rect transforms. Components are asked for by
+/// type name (<c>go:GetComponent("Text")</c>).
+/// </summary>
+public static class ObjectModule
 {
     public static void Register(LuaState state)
     {
+        ArgumentNullException.ThrowIfNull(state);
         state.Class<GameObject>("Engine.GameObject")
             .Constructor<string>(name => new GameObject(name))
             .StaticMethod<string, GameObject?>("Find", GameObject.Find)
@@ -63,31 +67,5 @@ internal static class EngineObjectBindings
             .Property("offsetMin", t => t.OffsetMin, (t, v) => t.OffsetMin = v)
             .Property("offsetMax", t => t.OffsetMax, (t, v) => t.OffsetMax = v)
             .Register();
-
-        state.Class<Asset>("Engine.Asset")
-            .Property("name", a => a.name)
-            .Register();
-
-        state.Class<TextAsset>("Engine.TextAsset")
-            .Property("text", t => t.text)
-            .Property("bytes", t => t.bytes)
-            .Register();
-
-        state.Class<AssetBundle>("Engine.AssetBundle")
-            .StaticMethod<string, AssetBundle?>("LoadFromFile", AssetBundle.LoadFromFile)
-            .StaticMethod<byte[], AssetBundle?>("LoadFromMemory", b => AssetBundle.LoadFromMemory(b))
-            .Property("name", b => b.name)
-            .Method<string, Asset?>("LoadAsset", (b, n) => b.LoadAsset(n))
-            .Method<string[]>("GetAllAssetNames", b => b.GetAllAssetNames())
-            .Method<bool>("Unload", (b, all) => b.Unload(all))
-            .Register();
-
-        state.Class<PrefabFacade>("Engine.Prefab")
-            .StaticMethod<Asset?, GameObject?>("Instantiate", asset => asset is PrefabAsset p ? Prefab.Instantiate(p) : null)
-            .StaticMethod<Asset?, Transform?, GameObject?>("Instantiate", (asset, parent) => asset is PrefabAsset p ? Prefab.Instantiate(p, parent) : null)
-            .Register();
     }
-
-    // Prefab is a static class; this empty type gives its class table a C# owner.
-    private sealed class PrefabFacade;
 }

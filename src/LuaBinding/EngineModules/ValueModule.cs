@@ -1,14 +1,14 @@
 using Engine.Core;
 
-namespace LuaBinding;
+namespace LuaBinding.EngineModules;
 
 /// <summary>
 /// Vectors and colours for scripts, under the "Engine" table. They are value types: every crossing
 /// copies them, and writing a component changes only Lua's copy.
 /// </summary>
-public sealed class EngineValueBindings : ILuaBinding
+public static class ValueModule
 {
-    public void Register(LuaState state)
+    public static void Register(LuaState state)
     {
         ArgumentNullException.ThrowIfNull(state);
         state.Class<Vector2>("Engine.Vector2")

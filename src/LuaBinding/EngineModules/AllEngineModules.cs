@@ -1,0 +1,23 @@
+namespace LuaBinding.EngineModules;
+
+/// <summary>
+/// Every engine module, in the order a state needs them: a derived class only sees the members of a
+/// base registered before it, so objects come before assets, rendering and UI (textures and sprites are
+/// assets, cameras and controls are behaviours).
+/// </summary>
+public static class AllEngineModules
+{
+    public static void Register(LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ValueModule.Register(state);
+        ObjectModule.Register(state);
+        AssetModule.Register(state);
+        RenderingModule.Register(state);
+        UIModule.Register(state);
+        PlatformModule.Register(state);
+        WebModule.Register(state);
+        TweenModule.Register(state);
+        TaskModule.Register(state);
+    }
+}

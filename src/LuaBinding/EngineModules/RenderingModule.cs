@@ -1,0 +1,34 @@
+using Engine.Core;
+using Engine.Rendering;
+
+namespace LuaBinding.EngineModules;
+
+/// <summary>The camera, textures and sprites. Registered after the assets: textures and sprites are assets.</summary>
+public static class RenderingModule
+{
+    public static void Register(LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        state.Class<Camera>("Engine.Camera")
+            .StaticProperty("main", () => Camera.Main)
+            .Property("orthographicSize", c => c.OrthographicSize, (c, v) => c.OrthographicSize = v)
+            .Property("pixelWidth", c => c.PixelWidth)
+            .Property("pixelHeight", c => c.PixelHeight)
+            .Method<Vector3, Vector3>("WorldToScreenPoint", (c, p) => c.WorldToScreenPoint(p))
+            .Method<Vector3, Vector3>("ScreenToWorldPoint", (c, p) => c.ScreenToWorldPoint(p))
+            .Register();
+
+        // name comes from Engine.Asset.
+        state.Class<Texture2D>("Engine.Texture2D")
+            .Property("width", t => t.Width)
+            .Property("height", t => t.Height)
+            .Register();
+
+        state.Class<Sprite>("Engine.Sprite")
+            .StaticMethod<string, Texture2D, Sprite>("Create", Sprite.Create)
+            .Property("texture", s => s.Texture)
+            .Property("pivot", s => s.Pivot)
+            .Property("pixelsPerUnit", s => s.PixelsPerUnit)
+            .Register();
+    }
+}

@@ -1,0 +1,108 @@
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using LuaBinding.EngineModules;
+using LuaBinding.Tests.Infrastructure;
+
+namespace LuaBinding.Tests;
+
+public class EngineModuleTests : EngineLuaTest
+{
+    private static readonly Dictionary<string, Action<LuaState>> Modules = new()
+    {
+        [nameof(ValueModule)] = ValueModule.Register,
+        [nameof(ObjectModule)] = ObjectModule.Register,
+        [nameof(AssetModule)] = AssetModule.Register,
+        [nameof(RenderingModule)] = RenderingModule.Register,
+        [nameof(UIModule)] = UIModule.Register,
+        [nameof(PlatformModule)] = PlatformModule.Register,
+        [nameof(WebModule)] = WebModule.Register,
+        [nameof(TweenModule)] = TweenModule.Register,
+        [nameof(TaskModule)] = TaskModule.Register,
+    };
+
+    // Representative members per module as scripts reach them on the class tables, and the Lua type each must have.
+    private static readonly (string Module, string Path, string Type)[] Members =
+    [
+        (nameof(ValueModule), "Engine.Vector3.Distance", "function"),
+        (nameof(ValueModule), "Engine.Color.New", "function"),
+        (nameof(ObjectModule), "Engine.GameObject.Find", "function"),
+        (nameof(ObjectModule), "Engine.RectTransform.SetParent", "function"),
+        (nameof(AssetModule), "Engine.AssetBundle.LoadFromMemory", "function"),
+        (nameof(AssetModule), "Engine.Prefab.Instantiate", "function"),
+        (nameof(RenderingModule), "Engine.Sprite.Create", "function"),
+        (nameof(RenderingModule), "Engine.Camera.WorldToScreenPoint", "function"),
+        (nameof(UIModule), "Engine.UI.Button.Press", "function"),
+        (nameof(UIModule), "Engine.UI.StringEvent.AddListener", "function"),
+        (nameof(UIModule), "Engine.UI.GridConstraint.IntToEnum", "function"),
+        (nameof(PlatformModule), "Engine.Time.frameCount", "number"),
+        (nameof(PlatformModule), "Engine.Input.GetKeyDown", "function"),
+        (nameof(PlatformModule), "Engine.KeyCode.IntToEnum", "function"),
+        (nameof(PlatformModule), "Engine.Application.platform", "string"),
+        (nameof(WebModule), "Engine.WebRequest.Get", "function"),
+        (nameof(TweenModule), "Engine.Tweens.Sequence", "function"),
+        (nameof(TweenModule), "Engine.Ease.IntToEnum", "function"),
+        (nameof(TaskModule), "Engine.FrameTask.Start", "function"),
+    ];
+
+    public static TheoryData<string> ModuleNames => new(Modules.Keys);
+
+    // Walks a dotted path without raising, so a class that is not registered reads as "nil".
+    private string TypeAt(string path)
+    {
+        State.SetGlobal("path", path);
+        return State.DoString<string>("""
+            local v = _G
+            for part in path:gmatch("[^.]+") do
+              if type(v) ~= "table" then return "nil" end
+              v = v[part]
+            end
+            return type(v)
+            """)!;
+    }
+
+    [Fact]
+    public void AllEngineModulesRegistersEveryModulesMembers()
+    {
+        AllEngineModules.Register(State);
+        var seen = Members.Select(m => (m.Path, TypeAt(m.Path))).ToArray();
+        Assert.Equal(Members.Select(m => (m.Path, m.Type)), seen);
+    }
+
+    [Theory]
+    [MemberData(nameof(ModuleNames))]
+    public void AModuleRegistersItsOwnClassesAndNoOtherModules(string module)
+    {
+        Modules[module](State);
+        var seen = Members.Select(m => (m.Path, TypeAt(m.Path))).ToArray();
+        Assert.Equal(Members.Select(m => (m.Path, m.Module == module ? m.Type : "nil")), seen);
+    }
+
+    [Fact]
+    public void EveryModuleOfTheFolderHasMembersInTheTable()
+    {
+        var declared = typeof(AllEngineModules).Assembly.GetTypes()
+            .Where(t => t.Namespace == typeof(AllEngineModules).Namespace && t.IsPublic && t != typeof(AllEngineModules))
+            .Select(t => t.Name)
+            .Order();
+        Assert.Equal(declared, Modules.Keys.Order());
+        Assert.All(Modules.Keys, m => Assert.Contains(Members, row => row.Module == m));
+    }
+
+    [Fact]
+    public void DerivedClassesSeeTheMembersOfBasesFromEarlierModules()
+    {
+        AllEngineModules.Register(State);
+        var go = new GameObject("panel");
+        go.AddComponent<Camera>();
+        go.AddComponent<InputField>();
+        State.SetGlobal("go", go);
+        State.SetGlobal("tex", new Texture2D(2, 2, name: "tex"));
+
+        Assert.Equal("panel|panel|tex|true", State.DoString<string>("""
+            local cam = go:GetComponent("Camera")
+            local field = go:GetComponent("InputField")
+            return cam.gameObject.name .. '|' .. field:GetComponent("Camera").name .. '|' .. tex.name .. '|' .. tostring(field.enabled)
+            """));
+    }
+}
