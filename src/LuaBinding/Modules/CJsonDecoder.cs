@@ -25,9 +25,15 @@ internal unsafe ref struct CJsonDecoder
 
     public static void Decode(IntPtr L, CJsonConfig cfg, ReadOnlySpan<byte> json)
     {
+        // lua-cjson's own check: a NUL among the first two bytes means UTF-16/32 text.
+        if (json.Length >= 2 && (json[0] == 0 || json[1] == 0))
+        {
+            throw new LuaArgumentException("JSON parser does not support UTF-16 or UTF-32");
+        }
+
         var d = new CJsonDecoder(L, cfg, json);
         d.SkipWhitespace();
-        d.Value("value");
+        d.Run();
         d.SkipWhitespace();
         if (d._pos < d._s.Length)
         {
@@ -35,7 +41,95 @@ internal unsafe ref struct CJsonDecoder
         }
     }
 
-    private void Value(string expected)
+    /// <summary>
+    /// Reads one value. Nesting is kept in an explicit list of open containers, never on the C# stack, so the
+    /// depth is bounded only by the setting and by the Lua stack (which lua_checkstack guards).
+    /// </summary>
+    private void Run()
+    {
+        // One entry per open container: the next array index, or 0 for an object.
+        var open = new List<long>();
+        var complete = Value("value", open);
+        while (true)
+        {
+            if (!complete)
+            {
+                // A container was just opened; its table is on top of the stack.
+                SkipWhitespace();
+                var isObject = open[^1] == 0;
+                if (Peek() == (isObject ? '}' : ']'))
+                {
+                    _pos++;
+                    open.RemoveAt(open.Count - 1);
+                    _depth--;
+                    complete = true;
+                    continue;
+                }
+
+                complete = isObject ? KeyThenValue(open) : Value("value", open);
+                continue;
+            }
+
+            if (open.Count == 0)
+            {
+                return;
+            }
+
+            // A value is on top of the stack: store it in the container under it.
+            var index = open[^1];
+            if (index == 0)
+            {
+                LuaApi.lua_rawset(_l, -3);
+            }
+            else
+            {
+                LuaApi.lua_rawseti(_l, -2, index);
+                open[^1] = index + 1;
+            }
+
+            SkipWhitespace();
+            var c = Peek();
+            if (c == ',')
+            {
+                _pos++;
+                SkipWhitespace();
+                complete = index == 0 ? KeyThenValue(open) : Value("value", open);
+                continue;
+            }
+
+            if (c == (index == 0 ? '}' : ']'))
+            {
+                _pos++;
+                open.RemoveAt(open.Count - 1);
+                _depth--;
+                continue;
+            }
+
+            throw Error(index == 0 ? "comma or object end" : "comma or array end", TokenName());
+        }
+    }
+
+    private bool KeyThenValue(List<long> open)
+    {
+        if (Peek() != '"')
+        {
+            throw Error("object key string", TokenName());
+        }
+
+        PushString("object key string");
+        SkipWhitespace();
+        if (Peek() != ':')
+        {
+            throw Error("colon", TokenName());
+        }
+
+        _pos++;
+        SkipWhitespace();
+        return Value("value", open);
+    }
+
+    /// <summary>Pushes a scalar (true) or opens a container, pushing its table (false).</summary>
+    private bool Value(string expected, List<long> open)
     {
         if (_pos >= _s.Length)
         {
@@ -45,128 +139,40 @@ internal unsafe ref struct CJsonDecoder
         var c = _s[_pos];
         switch (c)
         {
-            case (byte)'{': Object(); return;
-            case (byte)'[': Array(); return;
-            case (byte)'"': PushString(); return;
-            case (byte)'t' when Match("true"u8): LuaApi.lua_pushboolean(_l, 1); return;
-            case (byte)'f' when Match("false"u8): LuaApi.lua_pushboolean(_l, 0); return;
-            case (byte)'n' when Match("null"u8): LuaApi.lua_pushlightuserdata(_l, IntPtr.Zero); return;
+            case (byte)'{':
+            case (byte)'[':
+                Enter();
+                _pos++;
+                LuaApi.lua_createtable(_l, 0, c == '{' ? 4 : 0);
+                open.Add(c == '{' ? 0 : 1);
+                return false;
+            case (byte)'"': PushString(expected); return true;
+            case (byte)'t' when Match("true"u8): LuaApi.lua_pushboolean(_l, 1); return true;
+            case (byte)'f' when Match("false"u8): LuaApi.lua_pushboolean(_l, 0); return true;
+            case (byte)'n' when Match("null"u8): LuaApi.lua_pushlightuserdata(_l, IntPtr.Zero); return true;
         }
 
-        if (c == '-' || (c >= '0' && c <= '9') || (_cfg.DecodeInvalidNumbers && IsInvalidNumberStart()))
+        // As lua-cjson: '-' and digits start a number; Inf, NaN, hex and '+' only when invalid numbers are read.
+        if (c == '-' || (c >= '0' && c <= '9') || (_cfg.DecodeInvalidNumbers && IsInvalidNumber()))
         {
-            Number();
-            return;
+            Number(expected);
+            return true;
         }
 
         throw Error(expected, TokenName());
     }
 
-    private void Object()
-    {
-        Enter();
-        var start = _pos;
-        _pos++;
-        LuaApi.lua_createtable(_l, 0, 4);
-        SkipWhitespace();
-        if (Peek() == '}')
-        {
-            _pos++;
-            _depth--;
-            return;
-        }
-
-        while (true)
-        {
-            SkipWhitespace();
-            if (Peek() != '"')
-            {
-                throw Error("object key string", TokenName());
-            }
-
-            PushString();
-            SkipWhitespace();
-            if (Peek() != ':')
-            {
-                throw Error("colon", TokenName());
-            }
-
-            _pos++;
-            SkipWhitespace();
-            Value("value");
-            LuaApi.lua_rawset(_l, -3);
-            SkipWhitespace();
-            var c = Peek();
-            _pos++;
-            if (c == '}')
-            {
-                break;
-            }
-
-            if (c != ',')
-            {
-                _pos--;
-                throw Error("comma or object end", TokenName());
-            }
-        }
-
-        _ = start;
-        _depth--;
-    }
-
-    private void Array()
-    {
-        Enter();
-        _pos++;
-        LuaApi.lua_createtable(_l, 0, 0);
-        SkipWhitespace();
-        if (Peek() == ']')
-        {
-            _pos++;
-            _depth--;
-            return;
-        }
-
-        for (long i = 1; ; i++)
-        {
-            SkipWhitespace();
-            Value("value");
-            LuaApi.lua_rawseti(_l, -2, i);
-            SkipWhitespace();
-            var c = Peek();
-            _pos++;
-            if (c == ']')
-            {
-                break;
-            }
-
-            if (c != ',')
-            {
-                _pos--;
-                throw Error("comma or array end", TokenName());
-            }
-        }
-
-        _depth--;
-    }
-
     private void Enter()
     {
         _depth++;
-        if (_depth > _cfg.DecodeMaxDepth)
-        {
-            throw new LuaArgumentException($"Found too many nested data structures ({_depth}) at character {_pos + 1}");
-        }
-
-        if (LuaApi.lua_checkstack(_l, 3) == 0)
+        if (_depth > _cfg.DecodeMaxDepth || LuaApi.lua_checkstack(_l, 3) == 0)
         {
             throw new LuaArgumentException($"Found too many nested data structures ({_depth}) at character {_pos + 1}");
         }
     }
 
-    private void PushString()
+    private void PushString(string expected)
     {
-        var start = _pos;
         _pos++;
         var runStart = _pos;
         while (_pos < _s.Length)
@@ -221,9 +227,11 @@ internal unsafe ref struct CJsonDecoder
                 continue;
             }
 
+            // lua-cjson reports escape errors at the backslash, and a missing quote at the end of the text.
+            var escapeAt = _pos;
             if (_pos + 1 >= _s.Length)
             {
-                break;
+                throw ErrorAt(expected, "invalid escape code", escapeAt);
             }
 
             var e = _s[_pos + 1];
@@ -238,20 +246,20 @@ internal unsafe ref struct CJsonDecoder
                 case (byte)'n': sb.Add((byte)'\n'); break;
                 case (byte)'r': sb.Add((byte)'\r'); break;
                 case (byte)'t': sb.Add((byte)'\t'); break;
-                case (byte)'u': AppendUnicodeEscape(sb, start); break;
+                case (byte)'u': AppendUnicodeEscape(sb, escapeAt, expected); break;
                 default:
-                    throw ErrorAt("value", "invalid escape code", start);
+                    throw ErrorAt(expected, "invalid escape code", escapeAt);
             }
         }
 
-        throw ErrorAt("value", "unexpected end of string", start);
+        throw ErrorAt(expected, "unexpected end of string", _s.Length);
     }
 
-    private void AppendUnicodeEscape(List<byte> sb, int tokenStart)
+    private void AppendUnicodeEscape(List<byte> sb, int tokenStart, string expected)
     {
         if (!TryHex4(_pos, out var cp))
         {
-            throw ErrorAt("value", "invalid unicode escape code", tokenStart);
+            throw ErrorAt(expected, "invalid unicode escape code", tokenStart);
         }
 
         _pos += 4;
@@ -264,12 +272,12 @@ internal unsafe ref struct CJsonDecoder
             }
             else
             {
-                throw ErrorAt("value", "invalid unicode escape code", tokenStart);
+                throw ErrorAt(expected, "invalid unicode escape code", tokenStart);
             }
         }
         else if (cp >= 0xDC00 && cp <= 0xDFFF)
         {
-            throw ErrorAt("value", "invalid unicode escape code", tokenStart);
+            throw ErrorAt(expected, "invalid unicode escape code", tokenStart);
         }
 
         Span<byte> utf8 = stackalloc byte[4];
@@ -303,18 +311,37 @@ internal unsafe ref struct CJsonDecoder
         return true;
     }
 
-    private readonly bool IsInvalidNumberStart()
+    /// <summary>lua-cjson's test for a number JSON forbids: a '+', hex, leading zeros, Inf or NaN.</summary>
+    private readonly bool IsInvalidNumber()
     {
         var p = _pos;
-        if (p < _s.Length && (_s[p] == '-' || _s[p] == '+'))
+        if (p < _s.Length && _s[p] == '+')
+        {
+            return true;
+        }
+
+        if (p < _s.Length && _s[p] == '-')
         {
             p++;
         }
 
+        if (p >= _s.Length)
+        {
+            return false;
+        }
+
+        if (_s[p] == '0')
+        {
+            return p + 1 < _s.Length && ((_s[p + 1] | 0x20) == 'x' || IsDigit(_s[p + 1]));
+        }
+
+        if (_s[p] <= '9')
+        {
+            return false;
+        }
+
         var rest = _s[p..];
-        return rest.Length >= 2 && rest[0] == '0' && (rest[1] | 0x20) == 'x'
-            || StartsWithIgnoreCase(rest, "inf"u8)
-            || StartsWithIgnoreCase(rest, "nan"u8);
+        return StartsWithIgnoreCase(rest, "inf"u8) || StartsWithIgnoreCase(rest, "nan"u8);
     }
 
     private static bool StartsWithIgnoreCase(ReadOnlySpan<byte> s, ReadOnlySpan<byte> prefix)
@@ -335,9 +362,18 @@ internal unsafe ref struct CJsonDecoder
         return true;
     }
 
-    private void Number()
+    /// <summary>
+    /// A number as C's strtod reads it (lua-cjson hands the text to strtod): the longest prefix that forms one, and
+    /// whatever follows is the next token. Integer tokens become Lua integers when they fit.
+    /// </summary>
+    private void Number(string expected)
     {
         var start = _pos;
+        if (!_cfg.DecodeInvalidNumbers && IsInvalidNumber())
+        {
+            throw ErrorAt(expected, "invalid number", start);
+        }
+
         var p = _pos;
         var negative = false;
         if (p < _s.Length && (_s[p] == '-' || _s[p] == '+'))
@@ -347,50 +383,26 @@ internal unsafe ref struct CJsonDecoder
         }
 
         var rest = _s[p..];
-        if (_cfg.DecodeInvalidNumbers)
+        if (StartsWithIgnoreCase(rest, "inf"u8))
         {
-            if (StartsWithIgnoreCase(rest, "infinity"u8) || StartsWithIgnoreCase(rest, "inf"u8))
-            {
-                _pos = p + (StartsWithIgnoreCase(rest, "infinity"u8) ? 8 : 3);
-                LuaApi.lua_pushnumber(_l, negative ? double.NegativeInfinity : double.PositiveInfinity);
-                return;
-            }
-
-            if (StartsWithIgnoreCase(rest, "nan"u8))
-            {
-                _pos = p + 3;
-                LuaApi.lua_pushnumber(_l, double.NaN);
-                return;
-            }
-
-            if (rest.Length >= 2 && rest[0] == '0' && (rest[1] | 0x20) == 'x')
-            {
-                var q = p + 2;
-                long hex = 0;
-                var digits = 0;
-                while (q < _s.Length && TryHexDigit(_s[q], out var v))
-                {
-                    hex = unchecked((hex << 4) | (long)v);
-                    q++;
-                    digits++;
-                }
-
-                if (digits == 0)
-                {
-                    throw ErrorAt("value", "invalid number", start);
-                }
-
-                _pos = q;
-                LuaApi.lua_pushinteger(_l, negative ? -hex : hex);
-                return;
-            }
-        }
-        else if (_s[start] == '+')
-        {
-            throw ErrorAt("value", "invalid number", start);
+            _pos = p + (StartsWithIgnoreCase(rest, "infinity"u8) ? 8 : 3);
+            LuaApi.lua_pushnumber(_l, negative ? double.NegativeInfinity : double.PositiveInfinity);
+            return;
         }
 
-        var isFloat = false;
+        if (StartsWithIgnoreCase(rest, "nan"u8))
+        {
+            _pos = p + 3;
+            LuaApi.lua_pushnumber(_l, double.NaN);
+            return;
+        }
+
+        if (rest.Length >= 3 && rest[0] == '0' && (rest[1] | 0x20) == 'x' && (IsHexDigit(rest[2]) || (rest[2] == '.' && rest.Length >= 4 && IsHexDigit(rest[3]))))
+        {
+            HexNumber(p + 2, negative);
+            return;
+        }
+
         var intDigits = 0;
         while (p < _s.Length && IsDigit(_s[p]))
         {
@@ -398,23 +410,30 @@ internal unsafe ref struct CJsonDecoder
             intDigits++;
         }
 
+        var isFloat = false;
         var fracDigits = 0;
         if (p < _s.Length && _s[p] == '.')
         {
-            isFloat = true;
-            p++;
-            while (p < _s.Length && IsDigit(_s[p]))
+            var q = p + 1;
+            while (q < _s.Length && IsDigit(_s[q]))
             {
-                p++;
+                q++;
                 fracDigits++;
+            }
+
+            if (intDigits + fracDigits > 0)
+            {
+                isFloat = true;
+                p = q;
             }
         }
 
         if (intDigits + fracDigits == 0)
         {
-            throw ErrorAt("value", "invalid number", start);
+            throw ErrorAt(expected, "invalid number", start);
         }
 
+        // An exponent counts only when digits follow it ("1e" is the number 1 and then a stray 'e').
         if (p < _s.Length && (_s[p] | 0x20) == 'e')
         {
             var q = p + 1;
@@ -423,25 +442,16 @@ internal unsafe ref struct CJsonDecoder
                 q++;
             }
 
-            var expDigits = 0;
-            while (q < _s.Length && IsDigit(_s[q]))
+            if (q < _s.Length && IsDigit(_s[q]))
             {
-                q++;
-                expDigits++;
+                while (q < _s.Length && IsDigit(_s[q]))
+                {
+                    q++;
+                }
+
+                isFloat = true;
+                p = q;
             }
-
-            if (expDigits == 0)
-            {
-                throw ErrorAt("value", "invalid number", start);
-            }
-
-            isFloat = true;
-            p = q;
-        }
-
-        if (p < _s.Length && (IsDigit(_s[p]) || (_s[p] | 0x20) is >= 'a' and <= 'z' || _s[p] == '.'))
-        {
-            throw ErrorAt("value", "invalid number", start);
         }
 
         var token = _s[start..p];
@@ -459,6 +469,103 @@ internal unsafe ref struct CJsonDecoder
 
         LuaApi.lua_pushnumber(_l, double.Parse(token, NumberStyles.Float, CultureInfo.InvariantCulture));
     }
+
+    /// <summary>
+    /// A hex number from its first digit: "0x1F" is the integer 31; a fraction, a binary exponent ("0x1.8p1") or
+    /// more digits than an integer holds make a float, rounded once from the leading 124 bits.
+    /// </summary>
+    private void HexNumber(int p, bool negative)
+    {
+        UInt128 mantissa = 0;
+        var exponent = 0;
+        var sticky = false;
+        var significant = 0;
+        var isFloat = false;
+        var seenDot = false;
+        while (p < _s.Length)
+        {
+            var c = _s[p];
+            if (c == '.' && !seenDot)
+            {
+                seenDot = true;
+                isFloat = true;
+                p++;
+                continue;
+            }
+
+            if (!TryHexDigit(c, out var v))
+            {
+                break;
+            }
+
+            p++;
+            if (significant < 31)
+            {
+                mantissa = (mantissa << 4) | (uint)v;
+                if (mantissa != 0)
+                {
+                    significant++;
+                }
+
+                if (seenDot)
+                {
+                    exponent -= 4;
+                }
+            }
+            else
+            {
+                // Past the mantissa's room: integer digits scale it, any non-zero digit only decides rounding.
+                sticky |= v != 0;
+                if (!seenDot)
+                {
+                    exponent += 4;
+                }
+            }
+        }
+
+        if (p < _s.Length && (_s[p] | 0x20) == 'p')
+        {
+            var q = p + 1;
+            var expNegative = false;
+            if (q < _s.Length && (_s[q] == '+' || _s[q] == '-'))
+            {
+                expNegative = _s[q] == '-';
+                q++;
+            }
+
+            if (q < _s.Length && IsDigit(_s[q]))
+            {
+                var e = 0;
+                while (q < _s.Length && IsDigit(_s[q]))
+                {
+                    e = Math.Min(e * 10 + (_s[q] - '0'), 100_000);
+                    q++;
+                }
+
+                exponent += expNegative ? -e : e;
+                isFloat = true;
+                p = q;
+            }
+        }
+
+        _pos = p;
+        if (!isFloat && exponent == 0 && !sticky && mantissa <= long.MaxValue)
+        {
+            var n = (long)mantissa;
+            LuaApi.lua_pushinteger(_l, negative ? -n : n);
+            return;
+        }
+
+        if (sticky)
+        {
+            mantissa |= 1;
+        }
+
+        var d = Math.ScaleB((double)mantissa, Math.Clamp(exponent, -100_000, 100_000));
+        LuaApi.lua_pushnumber(_l, negative ? -d : d);
+    }
+
+    private static bool IsHexDigit(byte c) => TryHexDigit(c, out _);
 
     private static bool IsDigit(byte c) => c >= '0' && c <= '9';
 
