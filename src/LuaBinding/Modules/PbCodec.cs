@@ -13,7 +13,7 @@ internal static unsafe class PbCodec
 
     // ---------------- encoding ----------------
 
-    public static void Encode(IntPtr L, int idx, PbMessageType type, ByteBuffer buf, int depth = 0)
+    public static void Encode(IntPtr L, int idx, PbMessageType type, ByteBuffer buf, PbOptions opt, int depth = 0)
     {
         if (depth > MaxDepth)
         {
@@ -39,19 +39,19 @@ internal static unsafe class PbCodec
             var v = LuaApi.lua_gettop(L);
             if (f.IsMap)
             {
-                EncodeMap(L, v, f, buf, depth);
+                EncodeMap(L, v, f, buf, opt, depth);
             }
             else if (f.Repeated)
             {
-                EncodeRepeated(L, v, f, type, buf, depth);
+                EncodeRepeated(L, v, f, type, buf, opt, depth);
             }
             else if (f.Type is PbType.Message or PbType.Group)
             {
                 ExpectTable(L, v, f, type);
                 WriteTag(buf, f.Number, 2);
-                EncodeNested(L, v, f.Message ?? throw UnknownType(f.TypeName), buf, depth);
+                EncodeNested(L, v, f.Message ?? throw UnknownType(f.TypeName), buf, opt, depth);
             }
-            else if (!(f.ImplicitPresence && IsDefault(L, v, f)))
+            else if (!(f.ImplicitPresence && !opt.EncodeDefaultValues && IsDefault(L, v, f)))
             {
                 WriteTag(buf, f.Number, WireType(f.Type));
                 WriteScalar(L, v, f, type, buf);
@@ -61,13 +61,13 @@ internal static unsafe class PbCodec
         }
     }
 
-    private static void EncodeNested(IntPtr L, int idx, PbMessageType type, ByteBuffer buf, int depth)
+    private static void EncodeNested(IntPtr L, int idx, PbMessageType type, ByteBuffer buf, PbOptions opt, int depth)
     {
         // Reserve the longest length prefix, encode, then close the gap.
         var at = buf.Length;
         buf.Reserve(5);
         buf.Length += 5;
-        Encode(L, idx, type, buf, depth + 1);
+        Encode(L, idx, type, buf, opt, depth + 1);
         ClosePrefix(buf, at);
     }
 
@@ -87,7 +87,7 @@ internal static unsafe class PbCodec
         prefix[..n].CopyTo(data.AsSpan(at));
     }
 
-    private static void EncodeRepeated(IntPtr L, int v, PbField f, PbMessageType owner, ByteBuffer buf, int depth)
+    private static void EncodeRepeated(IntPtr L, int v, PbField f, PbMessageType owner, ByteBuffer buf, PbOptions opt, int depth)
     {
         ExpectTable(L, v, f, owner);
         var n = (long)LuaApi.lua_rawlen(L, v);
@@ -121,7 +121,7 @@ internal static unsafe class PbCodec
             {
                 ExpectTable(L, e, f, owner);
                 WriteTag(buf, f.Number, 2);
-                EncodeNested(L, e, f.Message ?? throw UnknownType(f.TypeName), buf, depth);
+                EncodeNested(L, e, f.Message ?? throw UnknownType(f.TypeName), buf, opt, depth);
             }
             else
             {
@@ -133,7 +133,7 @@ internal static unsafe class PbCodec
         }
     }
 
-    private static void EncodeMap(IntPtr L, int v, PbField f, ByteBuffer buf, int depth)
+    private static void EncodeMap(IntPtr L, int v, PbField f, ByteBuffer buf, PbOptions opt, int depth)
     {
         var entry = f.Message!;
         ExpectTable(L, v, f, entry);
@@ -158,7 +158,7 @@ internal static unsafe class PbCodec
             {
                 ExpectTable(L, valueIdx, valueField, entry);
                 WriteTag(buf, 2, 2);
-                EncodeNested(L, valueIdx, valueField.Message ?? throw UnknownType(valueField.TypeName), buf, depth);
+                EncodeNested(L, valueIdx, valueField.Message ?? throw UnknownType(valueField.TypeName), buf, opt, depth);
             }
             else
             {
@@ -296,7 +296,41 @@ internal static unsafe class PbCodec
             return n;
         }
 
+        // lua-protobuf accepts the '#'-prefixed decimal or hex strings its int64 options produce, whatever the option.
+        if (LuaApi.lua_type(L, v) == LuaApi.TString && TryHashInteger(LuaStrings.ToString(L, v)!, out n))
+        {
+            return n;
+        }
+
         throw BadValue(L, v, f, owner, "integer");
+    }
+
+    public static bool TryHashInteger(string s, out long value)
+    {
+        value = 0;
+        if (s.Length < 2 || s[0] != '#')
+        {
+            return false;
+        }
+
+        var body = s.AsSpan(1);
+        var negative = body[0] == '-';
+        if (negative)
+        {
+            body = body[1..];
+        }
+
+        ulong u;
+        var ok = body.Length > 2 && body[0] == '0' && (body[1] | 0x20) == 'x'
+            ? ulong.TryParse(body[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out u)
+            : ulong.TryParse(body, NumberStyles.None, CultureInfo.InvariantCulture, out u);
+        if (!ok)
+        {
+            return false;
+        }
+
+        value = negative ? unchecked(-(long)u) : unchecked((long)u);
+        return true;
     }
 
     private static void ExpectTable(IntPtr L, int v, PbField f, PbMessageType owner)
@@ -310,7 +344,7 @@ internal static unsafe class PbCodec
     private static LuaArgumentException BadValue(IntPtr L, int v, PbField f, PbMessageType owner, string expected) =>
         new($"pb.encode: bad value for field '{f.Name}' of '{owner.FullName[1..]}' ({expected} expected, got {LuaStrings.TypeName(L, v)})");
 
-    public static LuaArgumentException UnknownType(string name) => new($"type '{name.TrimStart('.')}' does not exist");
+    public static LuaArgumentException UnknownType(string name) => new($"type '{name.TrimStart('.')}' does not exists");
 
     private static int WireType(PbType t) => t switch
     {
@@ -369,12 +403,27 @@ internal static unsafe class PbCodec
 
     // ---------------- decoding ----------------
 
+    // The start of the whole buffer being decoded: nested messages are slices of it, and errors give offsets in it.
+    [ThreadStatic]
+    private static nint _root;
+
     /// <summary>Decodes into the table on top of the stack (merging, as protobuf does for repeated occurrences).</summary>
-    public static void Decode(IntPtr L, PbMessageType type, ReadOnlySpan<byte> data, bool fillDefaults, int depth = 0)
+    public static void Decode(IntPtr L, PbMessageType type, ReadOnlySpan<byte> data, PbOptions opt)
+    {
+        fixed (byte* p = data)
+        {
+            _root = (nint)p;
+        }
+
+        // The bytes are a Lua string's, which never moves, so offsets taken from their addresses hold.
+        Decode(L, type, data, opt, entry: false, depth: 0);
+    }
+
+    private static void Decode(IntPtr L, PbMessageType type, ReadOnlySpan<byte> data, PbOptions opt, bool entry, int depth)
     {
         if (depth > MaxDepth)
         {
-            throw Invalid(type, 0);
+            throw Invalid(type, data, 0);
         }
 
         if (LuaApi.lua_checkstack(L, 6) == 0)
@@ -392,47 +441,61 @@ internal static unsafe class PbCodec
             var wire = (int)(tag & 7);
             if (number <= 0)
             {
-                throw Invalid(type, tagAt);
+                throw Invalid(type, data, tagAt);
             }
 
             var f = type.ByNumber(number);
-            if (f == null || !WireMatches(f, wire))
+            if (f == null)
             {
                 Skip(data, ref pos, wire, type);
                 continue;
             }
 
+            if (!WireMatches(f, wire))
+            {
+                throw new LuaArgumentException(
+                    $"type mismatch at offset {Offset(data, pos) + 1}, {WireName(WireType(f.Type))} expected for type {TypeName(f.Type)}, got {WireName(wire)}");
+            }
+
             if (f.IsMap)
             {
                 var entryBytes = ReadLengthDelimited(data, ref pos, type);
-                DecodeMapEntry(L, t, f, entryBytes, depth);
+                DecodeMapEntry(L, t, f, entryBytes, opt, depth);
                 continue;
             }
 
             if (f.Repeated)
             {
-                var list = PushFieldTable(L, t, f, arrayHint: 4, recordHint: 0);
-                var n = (long)LuaApi.lua_rawlen(L, list);
                 if (wire == 2 && f.Type is not (PbType.String or PbType.Bytes or PbType.Message or PbType.Group))
                 {
                     var packed = ReadLengthDelimited(data, ref pos, type);
+                    var count = PackedCount(packed, f, type);
+
+                    // Sized once from what the bytes hold: growing by doubling would peak at three times the table.
+                    var list = PushFieldTable(L, t, f, arrayHint: count, recordHint: 0);
+                    var n = (long)LuaApi.lua_rawlen(L, list);
                     var p = 0;
                     while (p < packed.Length)
                     {
-                        PushScalar(L, packed, ref p, f, type, WireType(f.Type));
+                        PushScalar(L, packed, ref p, f, type, WireType(f.Type), opt);
                         LuaApi.lua_rawseti(L, list, ++n);
                     }
                 }
-                else if (f.Type is PbType.Message)
-                {
-                    var bytes = ReadLengthDelimited(data, ref pos, type);
-                    LuaApi.lua_createtable(L, 0, 4);
-                    Decode(L, f.Message ?? throw UnknownType(f.TypeName), bytes, fillDefaults, depth + 1);
-                    LuaApi.lua_rawseti(L, list, ++n);
-                }
                 else
                 {
-                    PushScalar(L, data, ref pos, f, type, wire);
+                    var list = PushFieldTable(L, t, f, arrayHint: 4, recordHint: 0);
+                    var n = (long)LuaApi.lua_rawlen(L, list);
+                    if (f.Type is PbType.Message)
+                    {
+                        var bytes = ReadLengthDelimited(data, ref pos, type);
+                        LuaApi.lua_createtable(L, 0, 4);
+                        Decode(L, f.Message ?? throw UnknownType(f.TypeName), bytes, opt, entry: false, depth + 1);
+                    }
+                    else
+                    {
+                        PushScalar(L, data, ref pos, f, type, wire, opt);
+                    }
+
                     LuaApi.lua_rawseti(L, list, ++n);
                 }
 
@@ -450,7 +513,7 @@ internal static unsafe class PbCodec
                     LuaApi.lua_createtable(L, 0, 4);
                 }
 
-                Decode(L, f.Message ?? throw UnknownType(f.TypeName), bytes, fillDefaults, depth + 1);
+                Decode(L, f.Message ?? throw UnknownType(f.TypeName), bytes, opt, entry: false, depth + 1);
                 PushName(L, f);
                 LuaApi.lua_rotate(L, -2, 1);
                 LuaApi.lua_rawset(L, t);
@@ -458,7 +521,7 @@ internal static unsafe class PbCodec
             else
             {
                 PushName(L, f);
-                PushScalar(L, data, ref pos, f, type, wire);
+                PushScalar(L, data, ref pos, f, type, wire, opt);
                 LuaApi.lua_rawset(L, t);
             }
 
@@ -479,18 +542,99 @@ internal static unsafe class PbCodec
             }
         }
 
-        if (fillDefaults)
+        if (!entry)
         {
-            FillDefaults(L, t, type, onlyMissing: true);
+            var fill = opt.DefaultsMode == PbDefaultsMode.Use || (opt.DefaultsMode == PbDefaultsMode.Auto && type.Proto3);
+            var arrays = opt.DecodeDefaultArray || (opt.DefaultsMode != PbDefaultsMode.None && type.Proto3);
+            if (fill || arrays)
+            {
+                FillDefaults(L, t, type, opt, onlyMissing: true, scalars: fill, arrays: arrays);
+            }
         }
     }
 
-    /// <summary>Sets each absent singular scalar to its default and each absent repeated field to an empty table.</summary>
-    public static void FillDefaults(IntPtr L, int t, PbMessageType type, bool onlyMissing)
+    /// <summary>How many values a packed run holds, from its bytes alone (never more than its length).</summary>
+    private static int PackedCount(ReadOnlySpan<byte> packed, PbField f, PbMessageType owner)
+    {
+        var size = WireType(f.Type) switch { 1 => 8, 5 => 4, _ => 0 };
+        if (size == 0)
+        {
+            var ends = 0;
+            foreach (var b in packed)
+            {
+                if (b < 0x80)
+                {
+                    ends++;
+                }
+            }
+
+            return ends;
+        }
+
+        if (packed.Length % size != 0)
+        {
+            throw Invalid(owner, packed, packed.Length - (packed.Length % size));
+        }
+
+        return packed.Length / size;
+    }
+
+    private static int Offset(ReadOnlySpan<byte> data, int pos)
+    {
+        fixed (byte* p = data)
+        {
+            return p == null ? pos : (int)((nint)p - _root) + pos;
+        }
+    }
+
+    private static string WireName(int wire) => wire switch
+    {
+        0 => "varint",
+        1 => "64bit",
+        2 => "bytes",
+        3 => "gstart",
+        4 => "gend",
+        5 => "32bit",
+        _ => "unknown",
+    };
+
+    public static string TypeName(PbType t) => t switch
+    {
+        PbType.Double => "double",
+        PbType.Float => "float",
+        PbType.Int64 => "int64",
+        PbType.Uint64 => "uint64",
+        PbType.Int32 => "int32",
+        PbType.Fixed64 => "fixed64",
+        PbType.Fixed32 => "fixed32",
+        PbType.Bool => "bool",
+        PbType.String => "string",
+        PbType.Group => "group",
+        PbType.Message => "message",
+        PbType.Bytes => "bytes",
+        PbType.Uint32 => "uint32",
+        PbType.Enum => "enum",
+        PbType.Sfixed32 => "sfixed32",
+        PbType.Sfixed64 => "sfixed64",
+        PbType.Sint32 => "sint32",
+        PbType.Sint64 => "sint64",
+        _ => "unknown",
+    };
+
+    /// <summary>
+    /// The fields lua-protobuf's default table holds: in proto3 every singular scalar without presence, in proto2
+    /// those with a declared default that reads as a value of the field's type.
+    /// </summary>
+    public static void FillDefaults(IntPtr L, int t, PbMessageType type, PbOptions opt, bool onlyMissing, bool scalars, bool arrays)
     {
         foreach (var f in type.Fields)
         {
-            if (f.Oneof != null || (!f.Repeated && f.Type is PbType.Message or PbType.Group))
+            if (f.Repeated ? !arrays : !scalars || f.Type is PbType.Message or PbType.Group)
+            {
+                continue;
+            }
+
+            if (!f.Repeated && (f.Oneof != null || (!f.ImplicitPresence && f.DefaultValue == null)))
             {
                 continue;
             }
@@ -511,16 +655,18 @@ internal static unsafe class PbCodec
             {
                 LuaApi.lua_createtable(L, 0, 0);
             }
-            else
+            else if (!TryPushDefault(L, f, opt))
             {
-                PushDefault(L, f);
+                LuaApi.Pop(L, 1);
+                continue;
             }
 
             LuaApi.lua_rawset(L, t);
         }
     }
 
-    private static void PushDefault(IntPtr L, PbField f)
+    /// <summary>The declared default, else the type's zero value; false (nothing pushed) when the declared one does not parse.</summary>
+    private static bool TryPushDefault(IntPtr L, PbField f, PbOptions opt)
     {
         var d = f.DefaultValue;
         switch (f.Type)
@@ -528,38 +674,79 @@ internal static unsafe class PbCodec
             case PbType.String:
             case PbType.Bytes:
                 LuaStrings.Push(L, d ?? string.Empty);
-                return;
+                return true;
             case PbType.Bool:
+                if (d is not (null or "true" or "false"))
+                {
+                    return false;
+                }
+
                 LuaApi.lua_pushboolean(L, d == "true" ? 1 : 0);
-                return;
+                return true;
             case PbType.Double:
             case PbType.Float:
-                LuaApi.lua_pushnumber(L, d == null ? 0 : d switch
+                double number = 0;
+                if (d != null && !(d switch
+                    {
+                        "inf" => (number = double.PositiveInfinity) > 0,
+                        "-inf" => (number = double.NegativeInfinity) < 0,
+                        "nan" => double.IsNaN(number = double.NaN),
+                        _ => double.TryParse(d, NumberStyles.Float, CultureInfo.InvariantCulture, out number),
+                    }))
                 {
-                    "inf" => double.PositiveInfinity,
-                    "-inf" => double.NegativeInfinity,
-                    "nan" => double.NaN,
-                    _ => double.Parse(d, CultureInfo.InvariantCulture),
-                });
-                return;
+                    return false;
+                }
+
+                LuaApi.lua_pushnumber(L, number);
+                return true;
             case PbType.Enum:
-                var name = d ?? f.Enum?.First;
-                if (name != null) LuaStrings.Push(L, name); else LuaApi.lua_pushinteger(L, 0);
-                return;
+                var e = f.Enum;
+                if (d != null)
+                {
+                    if (e == null || !e.ByName.TryGetValue(d, out var value))
+                    {
+                        return false;
+                    }
+
+                    if (opt.EnumAsValue) LuaApi.lua_pushinteger(L, value); else LuaStrings.Push(L, d);
+                    return true;
+                }
+
+                if (!opt.EnumAsValue && e != null && e.ByNumber.TryGetValue(0, out var zeroName)) LuaStrings.Push(L, zeroName); else LuaApi.lua_pushinteger(L, 0);
+                return true;
             default:
-                LuaApi.lua_pushinteger(L, d == null ? 0 : long.Parse(d, CultureInfo.InvariantCulture));
-                return;
+                long n = 0;
+                if (d != null && !long.TryParse(d, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n))
+                {
+                    if (!ulong.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var u))
+                    {
+                        return false;
+                    }
+
+                    n = unchecked((long)u);
+                }
+
+                LuaApi.lua_pushinteger(L, n);
+                return true;
         }
     }
 
-    private static void DecodeMapEntry(IntPtr L, int t, PbField f, ReadOnlySpan<byte> bytes, int depth)
+    private static void PushDefault(IntPtr L, PbField f, PbOptions opt)
+    {
+        if (!TryPushDefault(L, f, opt))
+        {
+            LuaApi.lua_pushnil(L);
+        }
+    }
+
+    private static void DecodeMapEntry(IntPtr L, int t, PbField f, ReadOnlySpan<byte> bytes, PbOptions opt, int depth)
     {
         var entry = f.Message!;
         var keyField = entry.ByNumber(1);
         var valueField = entry.ByNumber(2);
         var map = PushFieldTable(L, t, f, arrayHint: 0, recordHint: 4);
         LuaApi.lua_createtable(L, 0, 2);
-        Decode(L, entry, bytes, fillDefaults: false, depth + 1);
+        Decode(L, entry, bytes, opt, entry: true, depth + 1);
         var e = LuaApi.lua_gettop(L);
         if (keyField != null)
         {
@@ -567,7 +754,7 @@ internal static unsafe class PbCodec
             if (LuaApi.lua_rawget(L, e) == LuaApi.TNil)
             {
                 LuaApi.Pop(L, 1);
-                PushDefault(L, keyField);
+                PushDefault(L, keyField, opt);
             }
 
             if (valueField != null)
@@ -579,11 +766,11 @@ internal static unsafe class PbCodec
                     if (valueField.Type is PbType.Message)
                     {
                         LuaApi.lua_createtable(L, 0, 0);
-                        FillDefaults(L, LuaApi.lua_gettop(L), valueField.Message!, onlyMissing: true);
+                        FillDefaults(L, LuaApi.lua_gettop(L), valueField.Message!, opt, onlyMissing: true, scalars: valueField.Message!.Proto3, arrays: valueField.Message!.Proto3);
                     }
                     else
                     {
-                        PushDefault(L, valueField);
+                        PushDefault(L, valueField, opt);
                     }
                 }
             }
@@ -604,7 +791,7 @@ internal static unsafe class PbCodec
         return wire == expected || (wire == 2 && f.Repeated && expected != 2);
     }
 
-    private static void PushScalar(IntPtr L, ReadOnlySpan<byte> data, ref int pos, PbField f, PbMessageType owner, int wire)
+    private static void PushScalar(IntPtr L, ReadOnlySpan<byte> data, ref int pos, PbField f, PbMessageType owner, int wire, PbOptions opt)
     {
         switch (f.Type)
         {
@@ -629,7 +816,7 @@ internal static unsafe class PbCodec
                 return;
             case PbType.Fixed64:
             case PbType.Sfixed64:
-                LuaApi.lua_pushinteger(L, BinaryPrimitives.ReadInt64LittleEndian(Fixed(data, ref pos, 8, owner)));
+                PushInt64(L, BinaryPrimitives.ReadInt64LittleEndian(Fixed(data, ref pos, 8, owner)), f.Type == PbType.Fixed64, opt);
                 return;
             case PbType.Int32:
                 LuaApi.lua_pushinteger(L, unchecked((int)ReadVarint(data, ref pos, owner)));
@@ -639,7 +826,7 @@ internal static unsafe class PbCodec
                 return;
             case PbType.Int64:
             case PbType.Uint64:
-                LuaApi.lua_pushinteger(L, unchecked((long)ReadVarint(data, ref pos, owner)));
+                PushInt64(L, unchecked((long)ReadVarint(data, ref pos, owner)), f.Type == PbType.Uint64, opt);
                 return;
             case PbType.Sint32:
                 var u32 = unchecked((uint)ReadVarint(data, ref pos, owner));
@@ -647,11 +834,11 @@ internal static unsafe class PbCodec
                 return;
             case PbType.Sint64:
                 var u64 = ReadVarint(data, ref pos, owner);
-                LuaApi.lua_pushinteger(L, unchecked((long)(u64 >> 1) ^ -(long)(u64 & 1)));
+                PushInt64(L, unchecked((long)(u64 >> 1) ^ -(long)(u64 & 1)), false, opt);
                 return;
             case PbType.Enum:
                 var n = unchecked((int)ReadVarint(data, ref pos, owner));
-                if (f.Enum != null && f.Enum.ByNumber.TryGetValue(n, out var name))
+                if (!opt.EnumAsValue && f.Enum != null && f.Enum.ByNumber.TryGetValue(n, out var name))
                 {
                     LuaStrings.Push(L, name);
                 }
@@ -668,11 +855,29 @@ internal static unsafe class PbCodec
         }
     }
 
+    /// <summary>A 64-bit value as the int64 option asks: an integer, or past 32 bits a '#'-prefixed string.</summary>
+    private static void PushInt64(IntPtr L, long v, bool unsigned, PbOptions opt)
+    {
+        var fits = unsigned ? (ulong)v <= uint.MaxValue : v >= int.MinValue && v <= uint.MaxValue;
+        if (opt.Int64Mode == PbInt64Mode.Number || fits)
+        {
+            LuaApi.lua_pushinteger(L, v);
+            return;
+        }
+
+        var text = opt.Int64Mode == PbInt64Mode.String
+            ? "#" + (unsigned ? ((ulong)v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture))
+            : unsigned || v >= 0
+                ? "#0x" + ((ulong)v).ToString("x", CultureInfo.InvariantCulture)
+                : "#-0x" + unchecked((ulong)-v).ToString("x", CultureInfo.InvariantCulture);
+        LuaStrings.Push(L, text);
+    }
+
     private static ReadOnlySpan<byte> Fixed(ReadOnlySpan<byte> data, ref int pos, int n, PbMessageType owner)
     {
         if (data.Length - pos < n)
         {
-            throw Invalid(owner, pos);
+            throw Invalid(owner, data, pos);
         }
 
         var s = data.Slice(pos, n);
@@ -687,7 +892,7 @@ internal static unsafe class PbCodec
         {
             if (pos >= data.Length)
             {
-                throw Invalid(owner, pos);
+                throw Invalid(owner, data, pos);
             }
 
             var b = data[pos++];
@@ -698,7 +903,7 @@ internal static unsafe class PbCodec
             }
         }
 
-        throw Invalid(owner, pos);
+        throw Invalid(owner, data, pos);
     }
 
     private static ReadOnlySpan<byte> ReadLengthDelimited(ReadOnlySpan<byte> data, ref int pos, PbMessageType owner)
@@ -707,7 +912,7 @@ internal static unsafe class PbCodec
         var len = ReadVarint(data, ref pos, owner);
         if (len > (ulong)(data.Length - pos))
         {
-            throw Invalid(owner, at);
+            throw Invalid(owner, data, at);
         }
 
         var s = data.Slice(pos, (int)len);
@@ -737,10 +942,10 @@ internal static unsafe class PbCodec
                 }
 
             default:
-                throw Invalid(owner, pos);
+                throw Invalid(owner, data, pos);
         }
     }
 
-    private static LuaArgumentException Invalid(PbMessageType type, int at) =>
-        new($"pb.decode: invalid bytes for type '{type.FullName[1..]}' at offset {at}");
+    private static LuaArgumentException Invalid(PbMessageType type, ReadOnlySpan<byte> data, int at) =>
+        new($"pb.decode: invalid bytes for type '{type.FullName[1..]}' at offset {Offset(data, at)}");
 }
