@@ -550,6 +550,12 @@ internal static unsafe class PbCodec
             {
                 FillDefaults(L, t, type, opt, onlyMissing: true, scalars: fill, arrays: arrays);
             }
+
+            if (opt.DefaultsMode == PbDefaultsMode.Metatable)
+            {
+                opt.Defaults.Push(L, type, opt);
+                LuaApi.lua_setmetatable(L, t);
+            }
         }
     }
 
@@ -877,7 +883,7 @@ internal static unsafe class PbCodec
     {
         if (data.Length - pos < n)
         {
-            throw Invalid(owner, data, pos);
+            throw Invalid(owner, data, pos, $"invalid fixed{n * 8} value at offset {Offset(data, pos) + 1}");
         }
 
         var s = data.Slice(pos, n);
@@ -885,34 +891,45 @@ internal static unsafe class PbCodec
         return s;
     }
 
-    private static ulong ReadVarint(ReadOnlySpan<byte> data, ref int pos, PbMessageType owner)
+    private static bool TryVarint(ReadOnlySpan<byte> data, ref int pos, out ulong value)
     {
-        ulong v = 0;
-        for (var shift = 0; shift < 70; shift += 7)
+        value = 0;
+        for (var shift = 0; shift < 70 && pos < data.Length; shift += 7)
         {
-            if (pos >= data.Length)
-            {
-                throw Invalid(owner, data, pos);
-            }
-
             var b = data[pos++];
-            v |= (ulong)(b & 0x7F) << shift;
+            value |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80)
             {
-                return v;
+                return true;
             }
         }
 
-        throw Invalid(owner, data, pos);
+        return false;
+    }
+
+    // The texts in parentheses are lua-protobuf's, so scripts that look for them find them (offsets from 1).
+    private static ulong ReadVarint(ReadOnlySpan<byte> data, ref int pos, PbMessageType owner)
+    {
+        var start = pos;
+        if (!TryVarint(data, ref pos, out var v))
+        {
+            throw Invalid(owner, data, pos, $"invalid varint value at offset {Offset(data, start) + 1}");
+        }
+
+        return v;
     }
 
     private static ReadOnlySpan<byte> ReadLengthDelimited(ReadOnlySpan<byte> data, ref int pos, PbMessageType owner)
     {
         var at = pos;
-        var len = ReadVarint(data, ref pos, owner);
+        if (!TryVarint(data, ref pos, out var len))
+        {
+            throw Invalid(owner, data, pos, $"invalid bytes length: 0 (at offset {Offset(data, at) + 1})");
+        }
+
         if (len > (ulong)(data.Length - pos))
         {
-            throw Invalid(owner, data, at);
+            throw Invalid(owner, data, at, $"un-finished bytes (len {len} at offset {Offset(data, pos) + 1})");
         }
 
         var s = data.Slice(pos, (int)len);
@@ -946,6 +963,6 @@ internal static unsafe class PbCodec
         }
     }
 
-    private static LuaArgumentException Invalid(PbMessageType type, ReadOnlySpan<byte> data, int at) =>
-        new($"pb.decode: invalid bytes for type '{type.FullName[1..]}' at offset {Offset(data, at)}");
+    private static LuaArgumentException Invalid(PbMessageType type, ReadOnlySpan<byte> data, int at, string? detail = null) =>
+        new($"pb.decode: invalid bytes for type '{type.FullName[1..]}' at offset {Offset(data, at)}" + (detail == null ? string.Empty : $" ({detail})"));
 }

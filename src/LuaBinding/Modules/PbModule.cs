@@ -28,29 +28,34 @@ internal static class PbModule
             // fails anywhere loads nothing, so the schema loaded before stays whole.
             var bytes = BytesArg(c, 1, "load");
             var files = new List<int>();
-            var bad = PbSchemaCheck.FirstBadOffset(bytes, files);
-            if (bad >= 0)
+            var failedAt = PbSchemaCheck.FirstBadOffset(bytes, files);
+            if (failedAt < 0)
             {
-                { c.Push(false); c.Push(bad); return 2; }
+                try
+                {
+                    var badFile = schema.Load(FileDescriptorSet.Parser.ParseFrom(bytes));
+                    if (badFile >= 0)
+                    {
+                        failedAt = badFile < files.Count ? files[badFile] : 0;
+                    }
+                }
+                catch (InvalidProtocolBufferException)
+                {
+                    failedAt = 0;
+                }
             }
 
-            FileDescriptorSet set;
-            try
+            if (failedAt >= 0)
             {
-                set = FileDescriptorSet.Parser.ParseFrom(bytes);
-            }
-            catch (InvalidProtocolBufferException)
-            {
-                { c.Push(false); c.Push(0); return 2; }
+                c.Push(false);
+                c.Push(failedAt);
+                return 2;
             }
 
-            var badFile = schema.Load(set);
-            if (badFile >= 0)
-            {
-                { c.Push(false); c.Push(badFile < files.Count ? files[badFile] : 0); return 2; }
-            }
-
-            { c.Push(true); c.Push(bytes.Length); return 2; }
+            options.Defaults.Clear(c.L);
+            c.Push(true);
+            c.Push(bytes.Length);
+            return 2;
         });
 
         Add(state, L, "encode", c =>
@@ -120,14 +125,22 @@ internal static class PbModule
 
         Add(state, L, "defaults", c =>
         {
+            // pb.defaults(type) gives the type's default table; pb.defaults(type, t) replaces it and
+            // pb.defaults(type, nil) forgets it (made anew on next use); both give back the one it had.
             var type = MessageArg(c, schema, "defaults");
-            LuaApi.lua_createtable(c.L, 0, type.Fields.Count);
-            PbCodec.FillDefaults(c.L, LuaApi.lua_gettop(c.L), type, options, onlyMissing: false, scalars: true, arrays: false);
+            if (c.ArgCount >= 2)
+            {
+                options.Defaults.Replace(c.L, type, 2);
+                return 1;
+            }
+
+            options.Defaults.Push(c.L, type, options);
             return 1;
         });
 
         Add(state, L, "clear", c =>
         {
+            options.Defaults.Clear(c.L);
             if (c.ArgCount >= 1 && LuaApi.lua_type(c.L, 1) == LuaApi.TString)
             {
                 schema.Remove(PbSchema.Normalize(LuaStrings.ToString(c.L, 1)!));

@@ -15,6 +15,9 @@ internal sealed class PbOptions
     /// <summary>proto3 fields holding their default are written anyway.</summary>
     public bool EncodeDefaultValues { get; set; }
 
+    /// <summary>The default tables pb.defaults hands out; decoding uses them as metatables when asked to.</summary>
+    public PbDefaultTables Defaults { get; } = new();
+
     /// <summary>Applies one option word; false when the word is not one this module knows.</summary>
     public bool Set(string option)
     {
@@ -28,6 +31,7 @@ internal sealed class PbOptions
             case "auto_default_values": DefaultsMode = PbDefaultsMode.Auto; return true;
             case "no_default_values": DefaultsMode = PbDefaultsMode.None; return true;
             case "use_default_values": DefaultsMode = PbDefaultsMode.Use; return true;
+            case "use_default_metatable": DefaultsMode = PbDefaultsMode.Metatable; return true;
             case "decode_default_array": DecodeDefaultArray = true; return true;
             case "no_decode_default_array": DecodeDefaultArray = false; return true;
             case "encode_default_values": EncodeDefaultValues = true; return true;
@@ -60,4 +64,7 @@ internal enum PbDefaultsMode
     Auto,
     None,
     Use,
+
+    /// <summary>Each decoded message gets its type's default table as metatable instead of copies of the values.</summary>
+    Metatable,
 }

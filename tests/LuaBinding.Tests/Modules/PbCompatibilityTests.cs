@@ -19,7 +19,7 @@ public class PbCompatibilityTests : IDisposable
             assert(pb.load(schema))
             function keys(t)
               local list = {}
-              for k, v in pairs(t) do list[#list + 1] = k .. '=' .. tostring(v) end
+              for k, v in pairs(t) do if k ~= '__index' then list[#list + 1] = k .. '=' .. tostring(v) end end
               table.sort(list)
               return table.concat(list, ' ')
             end
@@ -107,6 +107,36 @@ public class PbCompatibilityTests : IDisposable
     [InlineData("", "{ nest = {} }", "32 00")]
     public void EncodeDefaultValuesWritesProto3Defaults(string option, string table, string hex) =>
         Assert.Equal(hex, Lua($"if '{option}' ~= '' then pb.option '{option}' end return pb.tohex(pb.encode('compat3.Plain', {table}))"));
+
+    [Fact]
+    public void TheDefaultTableIsKeptAndCanServeAsMetatable()
+    {
+        Assert.Equal("true true 777 nil nil", Lua("""
+            local d = pb.defaults('compat.Defaults')
+            pb.option 'use_default_metatable'
+            local t = pb.decode('compat.Defaults', '')
+            return tostring(d == pb.defaults('compat.Defaults')) .. ' ' .. tostring(getmetatable(t) == d) .. ' ' .. t.defaulted_int
+              .. ' ' .. tostring(rawget(t, 'defaulted_int')) .. ' ' .. tostring(t.foo)
+            """));
+
+        // As lua-protobuf: the table is made under the options of its first use until it is cleared.
+        Assert.Equal("TWO TWO 2", Lua("""
+            local before = pb.defaults('compat.Defaults').color
+            pb.option 'enum_as_value'
+            local kept = pb.defaults('compat.Defaults').color
+            local old = pb.defaults('compat.Defaults', nil)
+            return before .. ' ' .. kept .. ' ' .. pb.defaults('compat.Defaults').color
+            """));
+        Assert.Equal("mine", Lua("local mine = { foo = 'mine' } pb.defaults('compat.Defaults', mine) pb.option 'use_default_metatable' return getmetatable(pb.decode('compat.Defaults', '')).foo"));
+    }
+
+    [Theory]
+    [InlineData("'\\8\\255'", "(invalid varint value at offset 2)")]
+    [InlineData("'\\18\\255'", "(invalid bytes length: 0 (at offset 2))")]
+    [InlineData("'\\18\\10'", "(un-finished bytes (len 10 at offset 3))")]
+    [InlineData("'\\50\\3\\8\\1\\8'", "invalid bytes for type 'compat3.Sub' at offset 5 (invalid varint value at offset 6)")]
+    public void DamagedBytesNameLuaProtobufsReason(string bytes, string message) =>
+        Assert.Contains(message, Assert.Throws<LuaException>(() => Lua($"return pb.decode('compat3.Plain', {bytes})")).Message);
 
     [Fact]
     public void AnUnknownOptionIsRefused() =>

@@ -18,11 +18,14 @@ public class PbFuzzTests : IDisposable
             pb = require 'pb'
             assert(pb.load(schema))
             own = {
+              "^pb%.decode: invalid bytes for type '[%w%.]+' at offset %d+ %(invalid varint value at offset %d+%)$",
+              "^pb%.decode: invalid bytes for type '[%w%.]+' at offset %d+ %(invalid bytes length: 0 %(at offset %d+%)%)$",
+              "^pb%.decode: invalid bytes for type '[%w%.]+' at offset %d+ %(un%-finished bytes %(len %d+ at offset %d+%)%)$",
+              "^pb%.decode: invalid bytes for type '[%w%.]+' at offset %d+ %(invalid fixed%d+ value at offset %d+%)$",
               "^pb%.decode: invalid bytes for type '[%w%.]+' at offset %d+$",
               '^type mismatch at offset %d+, %w+ expected for type %w+, got %w+$',
             }
-            options = { 'enum_as_name', 'enum_as_value', 'int64_as_string', 'int64_as_hexstring', 'int64_as_number', 'no_default_values', 'use_default_values', 'auto_default_values', 'decode_default_array' }
-            function check(input, option)
+                        function check(input, option)
               pb.option(option)
               local ok, t = pcall(pb.decode, 'game.Player', input)
               if not ok then
@@ -54,7 +57,7 @@ public class PbFuzzTests : IDisposable
             return table.concat(parts, '|')
             """)!.Split('|').Select(h => Convert.FromHexString(h.Replace(" ", string.Empty))).ToArray();
         var mutator = new Mutator(1225, [0x08, 0x0A, 0x10, 0x12, 0x1A, 0x22, 0x3A, 0x52, 0x80, 0xFF, 0x00, 0x01, 0x7F]);
-        var options = new[] { "enum_as_name", "enum_as_value", "int64_as_string", "int64_as_hexstring", "int64_as_number", "no_default_values", "use_default_values", "auto_default_values", "decode_default_array" };
+        var options = new[] { "enum_as_name", "enum_as_value", "int64_as_string", "int64_as_hexstring", "int64_as_number", "no_default_values", "use_default_values", "use_default_metatable", "auto_default_values", "decode_default_array" };
         var outcomes = new Dictionary<string, int>();
         for (var i = 0; i < 5000; i++)
         {
