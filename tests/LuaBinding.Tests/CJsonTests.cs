@@ -36,9 +36,9 @@ public class CJsonTests : IDisposable
 
     [Theory]
     [InlineData("return cjson.encode({[20] = 1})", "Cannot serialise table: excessively sparse array")]
-    [InlineData("return cjson.encode({[true] = 1})", "Cannot serialise table: table key must be a number or string")]
+    [InlineData("return cjson.encode({[true] = 1})", "Cannot serialise boolean: table key must be a number or string")]
     [InlineData("return cjson.encode(function() end)", "Cannot serialise function: type not supported")]
-    [InlineData("return cjson.encode(0/0)", "Cannot serialise number: must not be NaN or Infinity")]
+    [InlineData("return cjson.encode(0/0)", "Cannot serialise number: must not be NaN or Inf")]
     [InlineData("local t = {} t.self = t return cjson.encode(t)", "Cannot serialise, excessive nesting (1001)")]
     [InlineData("local t = {} t[1] = t return cjson.encode(t)", "Cannot serialise, excessive nesting (1001)")]
     public void EncodeErrorsRaise(string code, string message)
@@ -83,10 +83,10 @@ public class CJsonTests : IDisposable
     [InlineData("{1: 2}", "Expected object key string but found T_NUMBER at character 2")]
     [InlineData("[1] x", "Expected the end but found invalid token at character 5")]
     [InlineData("tru", "Expected value but found invalid token at character 1")]
-    [InlineData("\"abc", "Expected value but found unexpected end of string at character 1")]
-    [InlineData("\"\\q\"", "Expected value but found invalid escape code at character 1")]
-    [InlineData("\"\\ud800\"", "Expected value but found invalid unicode escape code at character 1")]
-    [InlineData("1.2.3", "Expected value but found invalid number at character 1")]
+    [InlineData("\"abc", "Expected value but found unexpected end of string at character 5")]
+    [InlineData("\"\\q\"", "Expected value but found invalid escape code at character 2")]
+    [InlineData("\"\\ud800\"", "Expected value but found invalid unicode escape code at character 2")]
+    [InlineData("1.2.3", "Expected the end but found invalid token at character 4")]
     public void MalformedJsonRaisesAndSafeReturnsNilAndMessage(string json, string message)
     {
         _state.SetGlobal("input", json);

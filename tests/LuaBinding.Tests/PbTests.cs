@@ -103,7 +103,7 @@ public class PbTests : IDisposable
             local p = pb.decode('game.Player', '')
             return table.concat({ p.id, p.name, tostring(p.vip), p.color, #p.scores, tostring(p.main), p.gold }, '|')
             """));
-        Assert.Equal("5|x|BLUE", Lua<string>("local l = pb.decode('old.Legacy', '') return l.level .. '|' .. l.tag .. '|' .. l.c"));
+        Assert.Equal("5|x|BLUE", Lua<string>("pb.option 'use_default_values' local l = pb.decode('old.Legacy', '') pb.option 'auto_default_values' return l.level .. '|' .. l.tag .. '|' .. l.c"));
         Assert.Equal("5|x|BLUE", Lua<string>("local d = pb.defaults('old.Legacy') return d.level .. '|' .. d.tag .. '|' .. d.c"));
     }
 

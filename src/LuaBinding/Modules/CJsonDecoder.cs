@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using LuaBinding.Native;
 
@@ -8,7 +7,7 @@ namespace LuaBinding.Modules;
 /// JSON text → Lua values, pushed straight onto the stack (no intermediate tree). Errors read like
 /// lua-cjson's: "Expected value but found invalid token at character 1".
 /// </summary>
-internal unsafe ref struct CJsonDecoder
+internal unsafe ref partial struct CJsonDecoder
 {
     private readonly IntPtr _l;
     private readonly CJsonConfig _cfg;
@@ -25,9 +24,15 @@ internal unsafe ref struct CJsonDecoder
 
     public static void Decode(IntPtr L, CJsonConfig cfg, ReadOnlySpan<byte> json)
     {
+        // lua-cjson's own check: a NUL among the first two bytes means UTF-16/32 text.
+        if (json.Length >= 2 && (json[0] == 0 || json[1] == 0))
+        {
+            throw new LuaArgumentException("JSON parser does not support UTF-16 or UTF-32");
+        }
+
         var d = new CJsonDecoder(L, cfg, json);
         d.SkipWhitespace();
-        d.Value("value");
+        d.Run();
         d.SkipWhitespace();
         if (d._pos < d._s.Length)
         {
@@ -35,7 +40,95 @@ internal unsafe ref struct CJsonDecoder
         }
     }
 
-    private void Value(string expected)
+    /// <summary>
+    /// Reads one value. Nesting is kept in an explicit list of open containers, never on the C# stack, so the
+    /// depth is bounded only by the setting and by the Lua stack (which lua_checkstack guards).
+    /// </summary>
+    private void Run()
+    {
+        // One entry per open container: the next array index, or 0 for an object.
+        var open = new List<long>();
+        var complete = Value("value", open);
+        while (true)
+        {
+            if (!complete)
+            {
+                // A container was just opened; its table is on top of the stack.
+                SkipWhitespace();
+                var isObject = open[^1] == 0;
+                if (Peek() == (isObject ? '}' : ']'))
+                {
+                    _pos++;
+                    open.RemoveAt(open.Count - 1);
+                    _depth--;
+                    complete = true;
+                    continue;
+                }
+
+                complete = isObject ? KeyThenValue(open) : Value("value", open);
+                continue;
+            }
+
+            if (open.Count == 0)
+            {
+                return;
+            }
+
+            // A value is on top of the stack: store it in the container under it.
+            var index = open[^1];
+            if (index == 0)
+            {
+                LuaApi.lua_rawset(_l, -3);
+            }
+            else
+            {
+                LuaApi.lua_rawseti(_l, -2, index);
+                open[^1] = index + 1;
+            }
+
+            SkipWhitespace();
+            var c = Peek();
+            if (c == ',')
+            {
+                _pos++;
+                SkipWhitespace();
+                complete = index == 0 ? KeyThenValue(open) : Value("value", open);
+                continue;
+            }
+
+            if (c == (index == 0 ? '}' : ']'))
+            {
+                _pos++;
+                open.RemoveAt(open.Count - 1);
+                _depth--;
+                continue;
+            }
+
+            throw Error(index == 0 ? "comma or object end" : "comma or array end", TokenName());
+        }
+    }
+
+    private bool KeyThenValue(List<long> open)
+    {
+        if (Peek() != '"')
+        {
+            throw Error("object key string", TokenName());
+        }
+
+        PushString("object key string");
+        SkipWhitespace();
+        if (Peek() != ':')
+        {
+            throw Error("colon", TokenName());
+        }
+
+        _pos++;
+        SkipWhitespace();
+        return Value("value", open);
+    }
+
+    /// <summary>Pushes a scalar (true) or opens a container, pushing its table (false).</summary>
+    private bool Value(string expected, List<long> open)
     {
         if (_pos >= _s.Length)
         {
@@ -45,128 +138,40 @@ internal unsafe ref struct CJsonDecoder
         var c = _s[_pos];
         switch (c)
         {
-            case (byte)'{': Object(); return;
-            case (byte)'[': Array(); return;
-            case (byte)'"': PushString(); return;
-            case (byte)'t' when Match("true"u8): LuaApi.lua_pushboolean(_l, 1); return;
-            case (byte)'f' when Match("false"u8): LuaApi.lua_pushboolean(_l, 0); return;
-            case (byte)'n' when Match("null"u8): LuaApi.lua_pushlightuserdata(_l, IntPtr.Zero); return;
+            case (byte)'{':
+            case (byte)'[':
+                Enter();
+                _pos++;
+                LuaApi.lua_createtable(_l, 0, c == '{' ? 4 : 0);
+                open.Add(c == '{' ? 0 : 1);
+                return false;
+            case (byte)'"': PushString(expected); return true;
+            case (byte)'t' when Match("true"u8): LuaApi.lua_pushboolean(_l, 1); return true;
+            case (byte)'f' when Match("false"u8): LuaApi.lua_pushboolean(_l, 0); return true;
+            case (byte)'n' when Match("null"u8): LuaApi.lua_pushlightuserdata(_l, IntPtr.Zero); return true;
         }
 
-        if (c == '-' || (c >= '0' && c <= '9') || (_cfg.DecodeInvalidNumbers && IsInvalidNumberStart()))
+        // As lua-cjson: '-' and digits start a number; Inf, NaN, hex and '+' only when invalid numbers are read.
+        if (c == '-' || (c >= '0' && c <= '9') || (_cfg.DecodeInvalidNumbers && IsInvalidNumber()))
         {
-            Number();
-            return;
+            Number(expected);
+            return true;
         }
 
         throw Error(expected, TokenName());
     }
 
-    private void Object()
-    {
-        Enter();
-        var start = _pos;
-        _pos++;
-        LuaApi.lua_createtable(_l, 0, 4);
-        SkipWhitespace();
-        if (Peek() == '}')
-        {
-            _pos++;
-            _depth--;
-            return;
-        }
-
-        while (true)
-        {
-            SkipWhitespace();
-            if (Peek() != '"')
-            {
-                throw Error("object key string", TokenName());
-            }
-
-            PushString();
-            SkipWhitespace();
-            if (Peek() != ':')
-            {
-                throw Error("colon", TokenName());
-            }
-
-            _pos++;
-            SkipWhitespace();
-            Value("value");
-            LuaApi.lua_rawset(_l, -3);
-            SkipWhitespace();
-            var c = Peek();
-            _pos++;
-            if (c == '}')
-            {
-                break;
-            }
-
-            if (c != ',')
-            {
-                _pos--;
-                throw Error("comma or object end", TokenName());
-            }
-        }
-
-        _ = start;
-        _depth--;
-    }
-
-    private void Array()
-    {
-        Enter();
-        _pos++;
-        LuaApi.lua_createtable(_l, 0, 0);
-        SkipWhitespace();
-        if (Peek() == ']')
-        {
-            _pos++;
-            _depth--;
-            return;
-        }
-
-        for (long i = 1; ; i++)
-        {
-            SkipWhitespace();
-            Value("value");
-            LuaApi.lua_rawseti(_l, -2, i);
-            SkipWhitespace();
-            var c = Peek();
-            _pos++;
-            if (c == ']')
-            {
-                break;
-            }
-
-            if (c != ',')
-            {
-                _pos--;
-                throw Error("comma or array end", TokenName());
-            }
-        }
-
-        _depth--;
-    }
-
     private void Enter()
     {
         _depth++;
-        if (_depth > _cfg.DecodeMaxDepth)
-        {
-            throw new LuaArgumentException($"Found too many nested data structures ({_depth}) at character {_pos + 1}");
-        }
-
-        if (LuaApi.lua_checkstack(_l, 3) == 0)
+        if (_depth > _cfg.DecodeMaxDepth || LuaApi.lua_checkstack(_l, 3) == 0)
         {
             throw new LuaArgumentException($"Found too many nested data structures ({_depth}) at character {_pos + 1}");
         }
     }
 
-    private void PushString()
+    private void PushString(string expected)
     {
-        var start = _pos;
         _pos++;
         var runStart = _pos;
         while (_pos < _s.Length)
@@ -221,9 +226,11 @@ internal unsafe ref struct CJsonDecoder
                 continue;
             }
 
+            // lua-cjson reports escape errors at the backslash, and a missing quote at the end of the text.
+            var escapeAt = _pos;
             if (_pos + 1 >= _s.Length)
             {
-                break;
+                throw ErrorAt(expected, "invalid escape code", escapeAt);
             }
 
             var e = _s[_pos + 1];
@@ -238,20 +245,20 @@ internal unsafe ref struct CJsonDecoder
                 case (byte)'n': sb.Add((byte)'\n'); break;
                 case (byte)'r': sb.Add((byte)'\r'); break;
                 case (byte)'t': sb.Add((byte)'\t'); break;
-                case (byte)'u': AppendUnicodeEscape(sb, start); break;
+                case (byte)'u': AppendUnicodeEscape(sb, escapeAt, expected); break;
                 default:
-                    throw ErrorAt("value", "invalid escape code", start);
+                    throw ErrorAt(expected, "invalid escape code", escapeAt);
             }
         }
 
-        throw ErrorAt("value", "unexpected end of string", start);
+        throw ErrorAt(expected, "unexpected end of string", _s.Length);
     }
 
-    private void AppendUnicodeEscape(List<byte> sb, int tokenStart)
+    private void AppendUnicodeEscape(List<byte> sb, int tokenStart, string expected)
     {
         if (!TryHex4(_pos, out var cp))
         {
-            throw ErrorAt("value", "invalid unicode escape code", tokenStart);
+            throw ErrorAt(expected, "invalid unicode escape code", tokenStart);
         }
 
         _pos += 4;
@@ -264,12 +271,12 @@ internal unsafe ref struct CJsonDecoder
             }
             else
             {
-                throw ErrorAt("value", "invalid unicode escape code", tokenStart);
+                throw ErrorAt(expected, "invalid unicode escape code", tokenStart);
             }
         }
         else if (cp >= 0xDC00 && cp <= 0xDFFF)
         {
-            throw ErrorAt("value", "invalid unicode escape code", tokenStart);
+            throw ErrorAt(expected, "invalid unicode escape code", tokenStart);
         }
 
         Span<byte> utf8 = stackalloc byte[4];
@@ -301,171 +308,6 @@ internal unsafe ref struct CJsonDecoder
         }
 
         return true;
-    }
-
-    private readonly bool IsInvalidNumberStart()
-    {
-        var p = _pos;
-        if (p < _s.Length && (_s[p] == '-' || _s[p] == '+'))
-        {
-            p++;
-        }
-
-        var rest = _s[p..];
-        return rest.Length >= 2 && rest[0] == '0' && (rest[1] | 0x20) == 'x'
-            || StartsWithIgnoreCase(rest, "inf"u8)
-            || StartsWithIgnoreCase(rest, "nan"u8);
-    }
-
-    private static bool StartsWithIgnoreCase(ReadOnlySpan<byte> s, ReadOnlySpan<byte> prefix)
-    {
-        if (s.Length < prefix.Length)
-        {
-            return false;
-        }
-
-        for (var i = 0; i < prefix.Length; i++)
-        {
-            if ((s[i] | 0x20) != prefix[i])
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private void Number()
-    {
-        var start = _pos;
-        var p = _pos;
-        var negative = false;
-        if (p < _s.Length && (_s[p] == '-' || _s[p] == '+'))
-        {
-            negative = _s[p] == '-';
-            p++;
-        }
-
-        var rest = _s[p..];
-        if (_cfg.DecodeInvalidNumbers)
-        {
-            if (StartsWithIgnoreCase(rest, "infinity"u8) || StartsWithIgnoreCase(rest, "inf"u8))
-            {
-                _pos = p + (StartsWithIgnoreCase(rest, "infinity"u8) ? 8 : 3);
-                LuaApi.lua_pushnumber(_l, negative ? double.NegativeInfinity : double.PositiveInfinity);
-                return;
-            }
-
-            if (StartsWithIgnoreCase(rest, "nan"u8))
-            {
-                _pos = p + 3;
-                LuaApi.lua_pushnumber(_l, double.NaN);
-                return;
-            }
-
-            if (rest.Length >= 2 && rest[0] == '0' && (rest[1] | 0x20) == 'x')
-            {
-                var q = p + 2;
-                long hex = 0;
-                var digits = 0;
-                while (q < _s.Length && TryHexDigit(_s[q], out var v))
-                {
-                    hex = unchecked((hex << 4) | (long)v);
-                    q++;
-                    digits++;
-                }
-
-                if (digits == 0)
-                {
-                    throw ErrorAt("value", "invalid number", start);
-                }
-
-                _pos = q;
-                LuaApi.lua_pushinteger(_l, negative ? -hex : hex);
-                return;
-            }
-        }
-        else if (_s[start] == '+')
-        {
-            throw ErrorAt("value", "invalid number", start);
-        }
-
-        var isFloat = false;
-        var intDigits = 0;
-        while (p < _s.Length && IsDigit(_s[p]))
-        {
-            p++;
-            intDigits++;
-        }
-
-        var fracDigits = 0;
-        if (p < _s.Length && _s[p] == '.')
-        {
-            isFloat = true;
-            p++;
-            while (p < _s.Length && IsDigit(_s[p]))
-            {
-                p++;
-                fracDigits++;
-            }
-        }
-
-        if (intDigits + fracDigits == 0)
-        {
-            throw ErrorAt("value", "invalid number", start);
-        }
-
-        if (p < _s.Length && (_s[p] | 0x20) == 'e')
-        {
-            var q = p + 1;
-            if (q < _s.Length && (_s[q] == '+' || _s[q] == '-'))
-            {
-                q++;
-            }
-
-            var expDigits = 0;
-            while (q < _s.Length && IsDigit(_s[q]))
-            {
-                q++;
-                expDigits++;
-            }
-
-            if (expDigits == 0)
-            {
-                throw ErrorAt("value", "invalid number", start);
-            }
-
-            isFloat = true;
-            p = q;
-        }
-
-        if (p < _s.Length && (IsDigit(_s[p]) || (_s[p] | 0x20) is >= 'a' and <= 'z' || _s[p] == '.'))
-        {
-            throw ErrorAt("value", "invalid number", start);
-        }
-
-        var token = _s[start..p];
-        if (token[0] == '+')
-        {
-            token = token[1..];
-        }
-
-        _pos = p;
-        if (!isFloat && long.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
-        {
-            LuaApi.lua_pushinteger(_l, n);
-            return;
-        }
-
-        LuaApi.lua_pushnumber(_l, double.Parse(token, NumberStyles.Float, CultureInfo.InvariantCulture));
-    }
-
-    private static bool IsDigit(byte c) => c >= '0' && c <= '9';
-
-    private static bool TryHexDigit(byte c, out int v)
-    {
-        v = c >= '0' && c <= '9' ? c - '0' : (c | 0x20) >= 'a' && (c | 0x20) <= 'f' ? (c | 0x20) - 'a' + 10 : -1;
-        return v >= 0;
     }
 
     private bool Match(ReadOnlySpan<byte> word)

@@ -13,10 +13,20 @@ internal static unsafe class CJsonEncoder
     public static void Encode(IntPtr L, int idx, CJsonConfig cfg, ByteBuffer buf)
     {
         buf.Clear(!cfg.KeepBuffer);
-        Append(L, LuaApi.lua_absindex(L, idx), cfg, buf, 0);
+        idx = LuaApi.lua_absindex(L, idx);
+        if (LuaApi.lua_type(L, idx) != LuaApi.TTable)
+        {
+            AppendScalar(L, idx, cfg, buf);
+            return;
+        }
+
+        var top = LuaApi.lua_gettop(L);
+        LuaApi.lua_pushvalue(L, idx);
+        AppendTables(L, cfg, buf);
+        LuaApi.lua_settop(L, top);
     }
 
-    private static void Append(IntPtr L, int idx, CJsonConfig cfg, ByteBuffer buf, int depth)
+    private static void AppendScalar(IntPtr L, int idx, CJsonConfig cfg, ByteBuffer buf)
     {
         switch (LuaApi.lua_type(L, idx))
         {
@@ -35,9 +45,6 @@ internal static unsafe class CJsonEncoder
             case LuaApi.TLightUserData when LuaApi.lua_touserdata(L, idx) == IntPtr.Zero:
                 buf.Add("null"u8);
                 return;
-            case LuaApi.TTable:
-                AppendTable(L, idx, cfg, buf, depth + 1);
-                return;
             default:
                 throw Unsupported(L, idx, "type not supported");
         }
@@ -46,73 +53,118 @@ internal static unsafe class CJsonEncoder
     private static LuaArgumentException Unsupported(IntPtr L, int idx, string reason) =>
         new($"Cannot serialise {LuaStrings.TypeName(L, idx)}: {reason}");
 
-    private static void AppendTable(IntPtr L, int idx, CJsonConfig cfg, ByteBuffer buf, int depth)
+    /// <summary>One open table: where it sits on the Lua stack, its array length (-1: an object) and the next index.</summary>
+    private struct Open
     {
+        public int Slot;
+        public long Length;
+        public long Next;
+    }
+
+    /// <summary>
+    /// Writes the table on top of the stack. Open tables are kept in a list rather than on the C# stack, so the
+    /// nesting is bounded by the setting and the Lua stack alone. An object's current key sits just above it.
+    /// </summary>
+    private static void AppendTables(IntPtr L, CJsonConfig cfg, ByteBuffer buf)
+    {
+        var open = new List<Open>();
+        OpenTable(L, cfg, buf, open);
+        while (open.Count > 0)
+        {
+            var t = open[^1];
+            if (t.Length >= 0)
+            {
+                if (t.Next > t.Length)
+                {
+                    buf.Add((byte)']');
+                    LuaApi.lua_settop(L, t.Slot - 1);
+                    open.RemoveAt(open.Count - 1);
+                    continue;
+                }
+
+                if (t.Next > 1)
+                {
+                    buf.Add((byte)',');
+                }
+
+                LuaApi.lua_rawgeti(L, t.Slot, t.Next);
+                t.Next++;
+                open[^1] = t;
+            }
+            else
+            {
+                if (LuaApi.lua_next(L, t.Slot) == 0)
+                {
+                    buf.Add((byte)'}');
+                    LuaApi.lua_settop(L, t.Slot - 1);
+                    open.RemoveAt(open.Count - 1);
+                    continue;
+                }
+
+                if (t.Next > 0)
+                {
+                    buf.Add((byte)',');
+                }
+
+                t.Next++;
+                open[^1] = t;
+                var keyType = LuaApi.lua_type(L, -2);
+                if (keyType == LuaApi.TString)
+                {
+                    AppendString(LuaStrings.ToSpan(L, -2), cfg, buf);
+                }
+                else if (keyType == LuaApi.TNumber)
+                {
+                    // Formatted here: lua_tolstring on the key would convert it in place and break lua_next.
+                    buf.Add((byte)'"');
+                    AppendNumber(L, -2, cfg, buf);
+                    buf.Add((byte)'"');
+                }
+                else
+                {
+                    throw Unsupported(L, -2, "table key must be a number or string");
+                }
+
+                buf.Add((byte)':');
+            }
+
+            if (LuaApi.lua_type(L, -1) == LuaApi.TTable)
+            {
+                OpenTable(L, cfg, buf, open);
+            }
+            else
+            {
+                AppendScalar(L, LuaApi.lua_gettop(L), cfg, buf);
+                LuaApi.Pop(L, 1);
+            }
+        }
+    }
+
+    private static void OpenTable(IntPtr L, CJsonConfig cfg, ByteBuffer buf, List<Open> open)
+    {
+        var depth = open.Count + 1;
         if (depth > cfg.EncodeMaxDepth)
         {
             throw new LuaArgumentException($"Cannot serialise, excessive nesting ({depth})");
         }
 
-        if (LuaApi.lua_checkstack(L, 3) == 0)
+        if (LuaApi.lua_checkstack(L, 4) == 0)
         {
-            throw new LuaArgumentException("Cannot serialise, stack overflow");
+            throw new LuaArgumentException($"Cannot serialise, excessive nesting ({depth})");
         }
 
-        var length = ArrayLength(L, idx, cfg);
+        var slot = LuaApi.lua_gettop(L);
+        var length = ArrayLength(L, slot, cfg);
         if (length > 0 || (length == 0 && !cfg.EmptyTableAsObject))
         {
             buf.Add((byte)'[');
-            for (long i = 1; i <= length; i++)
-            {
-                if (i > 1)
-                {
-                    buf.Add((byte)',');
-                }
-
-                LuaApi.lua_rawgeti(L, idx, i);
-                Append(L, LuaApi.lua_gettop(L), cfg, buf, depth);
-                LuaApi.Pop(L, 1);
-            }
-
-            buf.Add((byte)']');
+            open.Add(new Open { Slot = slot, Length = length, Next = 1 });
             return;
         }
 
         buf.Add((byte)'{');
-        var first = true;
         LuaApi.lua_pushnil(L);
-        while (LuaApi.lua_next(L, idx) != 0)
-        {
-            if (!first)
-            {
-                buf.Add((byte)',');
-            }
-
-            first = false;
-            var keyType = LuaApi.lua_type(L, -2);
-            if (keyType == LuaApi.TString)
-            {
-                AppendString(LuaStrings.ToSpan(L, -2), cfg, buf);
-            }
-            else if (keyType == LuaApi.TNumber)
-            {
-                // Formatted here: lua_tolstring on the key would convert it in place and break lua_next.
-                buf.Add((byte)'"');
-                AppendNumber(L, -2, cfg, buf);
-                buf.Add((byte)'"');
-            }
-            else
-            {
-                LuaApi.Pop(L, 2);
-                throw new LuaArgumentException("Cannot serialise table: table key must be a number or string");
-            }
-
-            buf.Add((byte)':');
-            Append(L, LuaApi.lua_gettop(L), cfg, buf, depth);
-            LuaApi.Pop(L, 1);
-        }
-
-        buf.Add((byte)'}');
+        open.Add(new Open { Slot = slot, Length = -1, Next = 0 });
     }
 
     /// <summary>The array length of the table, or -1 when it must be an object (lua-cjson's rule).</summary>
@@ -181,7 +233,7 @@ internal static unsafe class CJsonEncoder
             switch (cfg.EncodeInvalidNumbers)
             {
                 case 0:
-                    throw new LuaArgumentException("Cannot serialise number: must not be NaN or Infinity");
+                    throw new LuaArgumentException("Cannot serialise number: must not be NaN or Inf");
                 case 1:
                     buf.Add(double.IsNaN(d) ? "NaN"u8 : d < 0 ? "-Infinity"u8 : "Infinity"u8);
                     return;
@@ -251,7 +303,7 @@ internal static unsafe class CJsonEncoder
         for (var i = 0; i < s.Length; i++)
         {
             var b = s[i];
-            if (b >= 0x20 && b != '"' && b != '\\' && b != '/')
+            if (b >= 0x20 && b != '"' && b != '\\' && b != '/' && b != 0x7F)
             {
                 continue;
             }
@@ -286,6 +338,7 @@ internal static unsafe class CJsonEncoder
         t['"'] = "\\\"";
         t['\\'] = "\\\\";
         t['/'] = "\\/";
+        t[0x7F] = "\\u007f";
         return t.Select(x => x == null ? null : System.Text.Encoding.ASCII.GetBytes(x)).ToArray();
     }
 }

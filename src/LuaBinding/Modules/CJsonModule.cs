@@ -66,6 +66,7 @@ internal static class CJsonModule
 
         Add(state, L, name, "encode_sparse_array", c =>
         {
+            MaxArgs(c, 3, "encode_sparse_array");
             if (c.ArgCount >= 1 && !IsNil(c, 1)) cfg.SparseConvert = Bool(c, 1, "encode_sparse_array");
             if (c.ArgCount >= 2 && !IsNil(c, 2)) cfg.SparseRatio = Int(c, 2, "encode_sparse_array", 0, int.MaxValue);
             if (c.ArgCount >= 3 && !IsNil(c, 3)) cfg.SparseSafe = Int(c, 3, "encode_sparse_array", 0, int.MaxValue);
@@ -76,36 +77,43 @@ internal static class CJsonModule
         });
         Add(state, L, name, "encode_max_depth", c =>
         {
+            MaxArgs(c, 1, "encode_max_depth");
             if (c.ArgCount >= 1 && !IsNil(c, 1)) cfg.EncodeMaxDepth = Int(c, 1, "encode_max_depth", 1, int.MaxValue);
             return c.Return(cfg.EncodeMaxDepth);
         });
         Add(state, L, name, "decode_max_depth", c =>
         {
+            MaxArgs(c, 1, "decode_max_depth");
             if (c.ArgCount >= 1 && !IsNil(c, 1)) cfg.DecodeMaxDepth = Int(c, 1, "decode_max_depth", 1, int.MaxValue);
             return c.Return(cfg.DecodeMaxDepth);
         });
         Add(state, L, name, "encode_number_precision", c =>
         {
+            MaxArgs(c, 1, "encode_number_precision");
             if (c.ArgCount >= 1 && !IsNil(c, 1)) cfg.NumberPrecision = Int(c, 1, "encode_number_precision", 1, 16);
             return c.Return(cfg.NumberPrecision);
         });
         Add(state, L, name, "encode_keep_buffer", c =>
         {
+            MaxArgs(c, 1, "encode_keep_buffer");
             if (c.ArgCount >= 1 && !IsNil(c, 1)) cfg.KeepBuffer = Bool(c, 1, "encode_keep_buffer");
             return c.Return(cfg.KeepBuffer);
         });
         Add(state, L, name, "encode_escape_forward_slash", c =>
         {
+            MaxArgs(c, 1, "encode_escape_forward_slash");
             if (c.ArgCount >= 1 && !IsNil(c, 1)) cfg.EscapeForwardSlash = Bool(c, 1, "encode_escape_forward_slash");
             return c.Return(cfg.EscapeForwardSlash);
         });
         Add(state, L, name, "encode_empty_table_as_object", c =>
         {
+            MaxArgs(c, 1, "encode_empty_table_as_object");
             if (c.ArgCount >= 1 && !IsNil(c, 1)) cfg.EmptyTableAsObject = Bool(c, 1, "encode_empty_table_as_object");
             return c.Return(cfg.EmptyTableAsObject);
         });
         Add(state, L, name, "encode_invalid_numbers", c =>
         {
+            MaxArgs(c, 1, "encode_invalid_numbers");
             if (c.ArgCount >= 1 && !IsNil(c, 1))
             {
                 cfg.EncodeInvalidNumbers = LuaApi.lua_type(c.L, 1) == LuaApi.TString
@@ -114,7 +122,7 @@ internal static class CJsonModule
                         "null" => 2,
                         "on" => 1,
                         "off" => 0,
-                        var other => throw new LuaArgumentException($"bad argument #1 to 'encode_invalid_numbers' (invalid option '{other}')"),
+                        _ => Bool(c, 1, "encode_invalid_numbers") ? 1 : 0,
                     }
                     : Bool(c, 1, "encode_invalid_numbers") ? 1 : 0;
             }
@@ -128,6 +136,7 @@ internal static class CJsonModule
         });
         Add(state, L, name, "decode_invalid_numbers", c =>
         {
+            MaxArgs(c, 1, "decode_invalid_numbers");
             if (c.ArgCount >= 1 && !IsNil(c, 1)) cfg.DecodeInvalidNumbers = Bool(c, 1, "decode_invalid_numbers");
             return c.Return(cfg.DecodeInvalidNumbers);
         });
@@ -147,6 +156,16 @@ internal static class CJsonModule
 
     private static bool IsNil(LuaCall c, int n) => LuaApi.lua_type(c.L, n) is LuaApi.TNil or LuaApi.TNone;
 
+    /// <summary>lua-cjson refuses extra arguments to its settings functions.</summary>
+    private static void MaxArgs(LuaCall c, int max, string fn)
+    {
+        if (c.ArgCount > max)
+        {
+            throw new LuaArgumentException($"bad argument #{max + 1} to '{fn}' (found too many arguments)");
+        }
+    }
+
+    /// <summary>A boolean, or one of lua-cjson's option words "on"/"off" (a number is read as its text, as luaL_checkoption does).</summary>
     private static bool Bool(LuaCall c, int n, string fn)
     {
         var t = LuaApi.lua_type(c.L, n);
@@ -155,20 +174,37 @@ internal static class CJsonModule
             return LuaApi.lua_toboolean(c.L, n) != 0;
         }
 
-        if (t == LuaApi.TString)
+        if (t is LuaApi.TString or LuaApi.TNumber)
         {
-            switch (LuaStrings.ToString(c.L, n))
+            var text = t == LuaApi.TString ? LuaStrings.ToString(c.L, n) : NumberText(c, n);
+            switch (text)
             {
                 case "on": return true;
                 case "off": return false;
             }
+
+            throw new LuaArgumentException($"bad argument #{n} to '{fn}' (invalid option '{text}')");
         }
 
-        throw new LuaArgumentException($"bad argument #{n} to '{fn}' (boolean expected, got {LuaStrings.TypeName(c.L, n)})");
+        throw new LuaArgumentException($"bad argument #{n} to '{fn}' (string expected, got {LuaStrings.TypeName(c.L, n)})");
+    }
+
+    private static string NumberText(LuaCall c, int n)
+    {
+        // Copied first: converting the argument slot in place would change the caller's value.
+        LuaApi.lua_pushvalue(c.L, n);
+        var s = LuaStrings.ToString(c.L, -1) ?? string.Empty;
+        LuaApi.Pop(c.L, 1);
+        return s;
     }
 
     private static int Int(LuaCall c, int n, string fn, int min, int max)
     {
+        if (LuaApi.lua_type(c.L, n) != LuaApi.TNumber)
+        {
+            throw new LuaArgumentException($"bad argument #{n} to '{fn}' (number expected, got {LuaStrings.TypeName(c.L, n)})");
+        }
+
         if (LuaMarshal.TryInteger(c.L, n, out var v) && v >= min && v <= max)
         {
             return (int)v;

@@ -6,14 +6,12 @@ using PbType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace LuaBinding.Modules;
 
-/// <summary>The protobuf wire format between Lua tables and bytes, driven by a <see cref="PbSchema"/>.</summary>
-internal static unsafe class PbCodec
+/// <summary>The protobuf wire format between Lua tables and bytes, driven by a <see cref="PbSchema"/>: encoding here, decoding and defaults beside it.</summary>
+internal static unsafe partial class PbCodec
 {
     private const int MaxDepth = 100;
 
-    // ---------------- encoding ----------------
-
-    public static void Encode(IntPtr L, int idx, PbMessageType type, ByteBuffer buf, int depth = 0)
+    public static void Encode(IntPtr L, int idx, PbMessageType type, ByteBuffer buf, PbOptions opt, int depth = 0)
     {
         if (depth > MaxDepth)
         {
@@ -39,19 +37,19 @@ internal static unsafe class PbCodec
             var v = LuaApi.lua_gettop(L);
             if (f.IsMap)
             {
-                EncodeMap(L, v, f, buf, depth);
+                EncodeMap(L, v, f, buf, opt, depth);
             }
             else if (f.Repeated)
             {
-                EncodeRepeated(L, v, f, type, buf, depth);
+                EncodeRepeated(L, v, f, type, buf, opt, depth);
             }
             else if (f.Type is PbType.Message or PbType.Group)
             {
                 ExpectTable(L, v, f, type);
                 WriteTag(buf, f.Number, 2);
-                EncodeNested(L, v, f.Message ?? throw UnknownType(f.TypeName), buf, depth);
+                EncodeNested(L, v, f.Message ?? throw UnknownType(f.TypeName), buf, opt, depth);
             }
-            else if (!(f.ImplicitPresence && IsDefault(L, v, f)))
+            else if (!(f.ImplicitPresence && !opt.EncodeDefaultValues && IsDefault(L, v, f)))
             {
                 WriteTag(buf, f.Number, WireType(f.Type));
                 WriteScalar(L, v, f, type, buf);
@@ -61,13 +59,13 @@ internal static unsafe class PbCodec
         }
     }
 
-    private static void EncodeNested(IntPtr L, int idx, PbMessageType type, ByteBuffer buf, int depth)
+    private static void EncodeNested(IntPtr L, int idx, PbMessageType type, ByteBuffer buf, PbOptions opt, int depth)
     {
         // Reserve the longest length prefix, encode, then close the gap.
         var at = buf.Length;
         buf.Reserve(5);
         buf.Length += 5;
-        Encode(L, idx, type, buf, depth + 1);
+        Encode(L, idx, type, buf, opt, depth + 1);
         ClosePrefix(buf, at);
     }
 
@@ -87,7 +85,7 @@ internal static unsafe class PbCodec
         prefix[..n].CopyTo(data.AsSpan(at));
     }
 
-    private static void EncodeRepeated(IntPtr L, int v, PbField f, PbMessageType owner, ByteBuffer buf, int depth)
+    private static void EncodeRepeated(IntPtr L, int v, PbField f, PbMessageType owner, ByteBuffer buf, PbOptions opt, int depth)
     {
         ExpectTable(L, v, f, owner);
         var n = (long)LuaApi.lua_rawlen(L, v);
@@ -121,7 +119,7 @@ internal static unsafe class PbCodec
             {
                 ExpectTable(L, e, f, owner);
                 WriteTag(buf, f.Number, 2);
-                EncodeNested(L, e, f.Message ?? throw UnknownType(f.TypeName), buf, depth);
+                EncodeNested(L, e, f.Message ?? throw UnknownType(f.TypeName), buf, opt, depth);
             }
             else
             {
@@ -133,7 +131,7 @@ internal static unsafe class PbCodec
         }
     }
 
-    private static void EncodeMap(IntPtr L, int v, PbField f, ByteBuffer buf, int depth)
+    private static void EncodeMap(IntPtr L, int v, PbField f, ByteBuffer buf, PbOptions opt, int depth)
     {
         var entry = f.Message!;
         ExpectTable(L, v, f, entry);
@@ -158,7 +156,7 @@ internal static unsafe class PbCodec
             {
                 ExpectTable(L, valueIdx, valueField, entry);
                 WriteTag(buf, 2, 2);
-                EncodeNested(L, valueIdx, valueField.Message ?? throw UnknownType(valueField.TypeName), buf, depth);
+                EncodeNested(L, valueIdx, valueField.Message ?? throw UnknownType(valueField.TypeName), buf, opt, depth);
             }
             else
             {
@@ -296,7 +294,41 @@ internal static unsafe class PbCodec
             return n;
         }
 
+        // lua-protobuf accepts the '#'-prefixed decimal or hex strings its int64 options produce, whatever the option.
+        if (LuaApi.lua_type(L, v) == LuaApi.TString && TryHashInteger(LuaStrings.ToString(L, v)!, out n))
+        {
+            return n;
+        }
+
         throw BadValue(L, v, f, owner, "integer");
+    }
+
+    public static bool TryHashInteger(string s, out long value)
+    {
+        value = 0;
+        if (s.Length < 2 || s[0] != '#')
+        {
+            return false;
+        }
+
+        var body = s.AsSpan(1);
+        var negative = body[0] == '-';
+        if (negative)
+        {
+            body = body[1..];
+        }
+
+        ulong u;
+        var ok = body.Length > 2 && body[0] == '0' && (body[1] | 0x20) == 'x'
+            ? ulong.TryParse(body[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out u)
+            : ulong.TryParse(body, NumberStyles.None, CultureInfo.InvariantCulture, out u);
+        if (!ok)
+        {
+            return false;
+        }
+
+        value = negative ? unchecked(-(long)u) : unchecked((long)u);
+        return true;
     }
 
     private static void ExpectTable(IntPtr L, int v, PbField f, PbMessageType owner)
@@ -310,7 +342,7 @@ internal static unsafe class PbCodec
     private static LuaArgumentException BadValue(IntPtr L, int v, PbField f, PbMessageType owner, string expected) =>
         new($"pb.encode: bad value for field '{f.Name}' of '{owner.FullName[1..]}' ({expected} expected, got {LuaStrings.TypeName(L, v)})");
 
-    public static LuaArgumentException UnknownType(string name) => new($"type '{name.TrimStart('.')}' does not exist");
+    public static LuaArgumentException UnknownType(string name) => new($"type '{name.TrimStart('.')}' does not exists");
 
     private static int WireType(PbType t) => t switch
     {
@@ -366,381 +398,4 @@ internal static unsafe class PbCodec
             LuaApi.lua_pushlstring(L, p == null ? &dummy : p, (nuint)f.NameUtf8.Length);
         }
     }
-
-    // ---------------- decoding ----------------
-
-    /// <summary>Decodes into the table on top of the stack (merging, as protobuf does for repeated occurrences).</summary>
-    public static void Decode(IntPtr L, PbMessageType type, ReadOnlySpan<byte> data, bool fillDefaults, int depth = 0)
-    {
-        if (depth > MaxDepth)
-        {
-            throw Invalid(type, 0);
-        }
-
-        if (LuaApi.lua_checkstack(L, 6) == 0)
-        {
-            throw new LuaArgumentException("pb.decode: stack overflow");
-        }
-
-        var t = LuaApi.lua_gettop(L);
-        var pos = 0;
-        while (pos < data.Length)
-        {
-            var tagAt = pos;
-            var tag = ReadVarint(data, ref pos, type);
-            var number = (int)(tag >> 3);
-            var wire = (int)(tag & 7);
-            if (number <= 0)
-            {
-                throw Invalid(type, tagAt);
-            }
-
-            var f = type.ByNumber(number);
-            if (f == null || !WireMatches(f, wire))
-            {
-                Skip(data, ref pos, wire, type);
-                continue;
-            }
-
-            if (f.IsMap)
-            {
-                var entryBytes = ReadLengthDelimited(data, ref pos, type);
-                DecodeMapEntry(L, t, f, entryBytes, depth);
-                continue;
-            }
-
-            if (f.Repeated)
-            {
-                var list = PushFieldTable(L, t, f, arrayHint: 4, recordHint: 0);
-                var n = (long)LuaApi.lua_rawlen(L, list);
-                if (wire == 2 && f.Type is not (PbType.String or PbType.Bytes or PbType.Message or PbType.Group))
-                {
-                    var packed = ReadLengthDelimited(data, ref pos, type);
-                    var p = 0;
-                    while (p < packed.Length)
-                    {
-                        PushScalar(L, packed, ref p, f, type, WireType(f.Type));
-                        LuaApi.lua_rawseti(L, list, ++n);
-                    }
-                }
-                else if (f.Type is PbType.Message)
-                {
-                    var bytes = ReadLengthDelimited(data, ref pos, type);
-                    LuaApi.lua_createtable(L, 0, 4);
-                    Decode(L, f.Message ?? throw UnknownType(f.TypeName), bytes, fillDefaults, depth + 1);
-                    LuaApi.lua_rawseti(L, list, ++n);
-                }
-                else
-                {
-                    PushScalar(L, data, ref pos, f, type, wire);
-                    LuaApi.lua_rawseti(L, list, ++n);
-                }
-
-                LuaApi.Pop(L, 1);
-                continue;
-            }
-
-            if (f.Type is PbType.Message)
-            {
-                var bytes = ReadLengthDelimited(data, ref pos, type);
-                PushName(L, f);
-                if (LuaApi.lua_rawget(L, t) != LuaApi.TTable)
-                {
-                    LuaApi.Pop(L, 1);
-                    LuaApi.lua_createtable(L, 0, 4);
-                }
-
-                Decode(L, f.Message ?? throw UnknownType(f.TypeName), bytes, fillDefaults, depth + 1);
-                PushName(L, f);
-                LuaApi.lua_rotate(L, -2, 1);
-                LuaApi.lua_rawset(L, t);
-            }
-            else
-            {
-                PushName(L, f);
-                PushScalar(L, data, ref pos, f, type, wire);
-                LuaApi.lua_rawset(L, t);
-            }
-
-            if (f.Oneof != null)
-            {
-                // The oneof's name tells which member is set; a member set earlier is cleared.
-                LuaStrings.RawGetField(L, t, f.Oneof);
-                var previous = LuaStrings.ToString(L, -1);
-                LuaApi.Pop(L, 1);
-                if (previous != null && previous != f.Name)
-                {
-                    LuaApi.lua_pushnil(L);
-                    LuaStrings.RawSetField(L, t, previous);
-                }
-
-                LuaStrings.Push(L, f.Name);
-                LuaStrings.RawSetField(L, t, f.Oneof);
-            }
-        }
-
-        if (fillDefaults)
-        {
-            FillDefaults(L, t, type, onlyMissing: true);
-        }
-    }
-
-    /// <summary>Sets each absent singular scalar to its default and each absent repeated field to an empty table.</summary>
-    public static void FillDefaults(IntPtr L, int t, PbMessageType type, bool onlyMissing)
-    {
-        foreach (var f in type.Fields)
-        {
-            if (f.Oneof != null || (!f.Repeated && f.Type is PbType.Message or PbType.Group))
-            {
-                continue;
-            }
-
-            if (onlyMissing)
-            {
-                PushName(L, f);
-                var present = LuaApi.lua_rawget(L, t) != LuaApi.TNil;
-                LuaApi.Pop(L, 1);
-                if (present)
-                {
-                    continue;
-                }
-            }
-
-            PushName(L, f);
-            if (f.Repeated)
-            {
-                LuaApi.lua_createtable(L, 0, 0);
-            }
-            else
-            {
-                PushDefault(L, f);
-            }
-
-            LuaApi.lua_rawset(L, t);
-        }
-    }
-
-    private static void PushDefault(IntPtr L, PbField f)
-    {
-        var d = f.DefaultValue;
-        switch (f.Type)
-        {
-            case PbType.String:
-            case PbType.Bytes:
-                LuaStrings.Push(L, d ?? string.Empty);
-                return;
-            case PbType.Bool:
-                LuaApi.lua_pushboolean(L, d == "true" ? 1 : 0);
-                return;
-            case PbType.Double:
-            case PbType.Float:
-                LuaApi.lua_pushnumber(L, d == null ? 0 : d switch
-                {
-                    "inf" => double.PositiveInfinity,
-                    "-inf" => double.NegativeInfinity,
-                    "nan" => double.NaN,
-                    _ => double.Parse(d, CultureInfo.InvariantCulture),
-                });
-                return;
-            case PbType.Enum:
-                var name = d ?? f.Enum?.First;
-                if (name != null) LuaStrings.Push(L, name); else LuaApi.lua_pushinteger(L, 0);
-                return;
-            default:
-                LuaApi.lua_pushinteger(L, d == null ? 0 : long.Parse(d, CultureInfo.InvariantCulture));
-                return;
-        }
-    }
-
-    private static void DecodeMapEntry(IntPtr L, int t, PbField f, ReadOnlySpan<byte> bytes, int depth)
-    {
-        var entry = f.Message!;
-        var keyField = entry.ByNumber(1);
-        var valueField = entry.ByNumber(2);
-        var map = PushFieldTable(L, t, f, arrayHint: 0, recordHint: 4);
-        LuaApi.lua_createtable(L, 0, 2);
-        Decode(L, entry, bytes, fillDefaults: false, depth + 1);
-        var e = LuaApi.lua_gettop(L);
-        if (keyField != null)
-        {
-            PushName(L, keyField);
-            if (LuaApi.lua_rawget(L, e) == LuaApi.TNil)
-            {
-                LuaApi.Pop(L, 1);
-                PushDefault(L, keyField);
-            }
-
-            if (valueField != null)
-            {
-                PushName(L, valueField);
-                if (LuaApi.lua_rawget(L, e) == LuaApi.TNil)
-                {
-                    LuaApi.Pop(L, 1);
-                    if (valueField.Type is PbType.Message)
-                    {
-                        LuaApi.lua_createtable(L, 0, 0);
-                        FillDefaults(L, LuaApi.lua_gettop(L), valueField.Message!, onlyMissing: true);
-                    }
-                    else
-                    {
-                        PushDefault(L, valueField);
-                    }
-                }
-            }
-            else
-            {
-                LuaApi.lua_pushboolean(L, 1);
-            }
-
-            LuaApi.lua_rawset(L, map);
-        }
-
-        LuaApi.lua_settop(L, map - 1);
-    }
-
-    private static bool WireMatches(PbField f, int wire)
-    {
-        var expected = WireType(f.Type);
-        return wire == expected || (wire == 2 && f.Repeated && expected != 2);
-    }
-
-    private static void PushScalar(IntPtr L, ReadOnlySpan<byte> data, ref int pos, PbField f, PbMessageType owner, int wire)
-    {
-        switch (f.Type)
-        {
-            case PbType.String:
-            case PbType.Bytes:
-                LuaStrings.PushBytes(L, ReadLengthDelimited(data, ref pos, owner));
-                return;
-            case PbType.Bool:
-                LuaApi.lua_pushboolean(L, ReadVarint(data, ref pos, owner) != 0 ? 1 : 0);
-                return;
-            case PbType.Double:
-                LuaApi.lua_pushnumber(L, BinaryPrimitives.ReadDoubleLittleEndian(Fixed(data, ref pos, 8, owner)));
-                return;
-            case PbType.Float:
-                LuaApi.lua_pushnumber(L, BinaryPrimitives.ReadSingleLittleEndian(Fixed(data, ref pos, 4, owner)));
-                return;
-            case PbType.Fixed32:
-                LuaApi.lua_pushinteger(L, BinaryPrimitives.ReadUInt32LittleEndian(Fixed(data, ref pos, 4, owner)));
-                return;
-            case PbType.Sfixed32:
-                LuaApi.lua_pushinteger(L, BinaryPrimitives.ReadInt32LittleEndian(Fixed(data, ref pos, 4, owner)));
-                return;
-            case PbType.Fixed64:
-            case PbType.Sfixed64:
-                LuaApi.lua_pushinteger(L, BinaryPrimitives.ReadInt64LittleEndian(Fixed(data, ref pos, 8, owner)));
-                return;
-            case PbType.Int32:
-                LuaApi.lua_pushinteger(L, unchecked((int)ReadVarint(data, ref pos, owner)));
-                return;
-            case PbType.Uint32:
-                LuaApi.lua_pushinteger(L, unchecked((uint)ReadVarint(data, ref pos, owner)));
-                return;
-            case PbType.Int64:
-            case PbType.Uint64:
-                LuaApi.lua_pushinteger(L, unchecked((long)ReadVarint(data, ref pos, owner)));
-                return;
-            case PbType.Sint32:
-                var u32 = unchecked((uint)ReadVarint(data, ref pos, owner));
-                LuaApi.lua_pushinteger(L, (int)(u32 >> 1) ^ -(int)(u32 & 1));
-                return;
-            case PbType.Sint64:
-                var u64 = ReadVarint(data, ref pos, owner);
-                LuaApi.lua_pushinteger(L, unchecked((long)(u64 >> 1) ^ -(long)(u64 & 1)));
-                return;
-            case PbType.Enum:
-                var n = unchecked((int)ReadVarint(data, ref pos, owner));
-                if (f.Enum != null && f.Enum.ByNumber.TryGetValue(n, out var name))
-                {
-                    LuaStrings.Push(L, name);
-                }
-                else
-                {
-                    LuaApi.lua_pushinteger(L, n);
-                }
-
-                return;
-            default:
-                Skip(data, ref pos, wire, owner);
-                LuaApi.lua_pushnil(L);
-                return;
-        }
-    }
-
-    private static ReadOnlySpan<byte> Fixed(ReadOnlySpan<byte> data, ref int pos, int n, PbMessageType owner)
-    {
-        if (data.Length - pos < n)
-        {
-            throw Invalid(owner, pos);
-        }
-
-        var s = data.Slice(pos, n);
-        pos += n;
-        return s;
-    }
-
-    private static ulong ReadVarint(ReadOnlySpan<byte> data, ref int pos, PbMessageType owner)
-    {
-        ulong v = 0;
-        for (var shift = 0; shift < 70; shift += 7)
-        {
-            if (pos >= data.Length)
-            {
-                throw Invalid(owner, pos);
-            }
-
-            var b = data[pos++];
-            v |= (ulong)(b & 0x7F) << shift;
-            if (b < 0x80)
-            {
-                return v;
-            }
-        }
-
-        throw Invalid(owner, pos);
-    }
-
-    private static ReadOnlySpan<byte> ReadLengthDelimited(ReadOnlySpan<byte> data, ref int pos, PbMessageType owner)
-    {
-        var at = pos;
-        var len = ReadVarint(data, ref pos, owner);
-        if (len > (ulong)(data.Length - pos))
-        {
-            throw Invalid(owner, at);
-        }
-
-        var s = data.Slice(pos, (int)len);
-        pos += (int)len;
-        return s;
-    }
-
-    private static void Skip(ReadOnlySpan<byte> data, ref int pos, int wire, PbMessageType owner)
-    {
-        switch (wire)
-        {
-            case 0: ReadVarint(data, ref pos, owner); return;
-            case 1: Fixed(data, ref pos, 8, owner); return;
-            case 2: ReadLengthDelimited(data, ref pos, owner); return;
-            case 5: Fixed(data, ref pos, 4, owner); return;
-            case 3:
-                // A group: skip fields up to its end tag.
-                while (true)
-                {
-                    var tag = ReadVarint(data, ref pos, owner);
-                    if ((tag & 7) == 4)
-                    {
-                        return;
-                    }
-
-                    Skip(data, ref pos, (int)(tag & 7), owner);
-                }
-
-            default:
-                throw Invalid(owner, pos);
-        }
-    }
-
-    private static LuaArgumentException Invalid(PbMessageType type, int at) =>
-        new($"pb.decode: invalid bytes for type '{type.FullName[1..]}' at offset {at}");
 }
