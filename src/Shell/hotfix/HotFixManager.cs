@@ -306,7 +306,15 @@ public sealed class HotFixManager
             yield break;
         }
 
-        File.Move(partPath, savePath, overwrite: true);
+        try
+        {
+            File.Move(partPath, savePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The download could not be written to " + savePath + ": " + e.Message);
+            Utils.DeleteFile(partPath);
+        }
     }
 
     /// <summary>Starts the download of one bundle and returns at once; its completion ends in <see cref="DownloadFinished"/>.</summary>
