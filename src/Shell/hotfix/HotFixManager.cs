@@ -16,6 +16,9 @@ using Hotfix;
 /// </summary>
 public sealed class HotFixManager
 {
+    /// <summary>Added to an index file's name while it downloads, until its signature has verified.</summary>
+    public const string PartSuffix = ".part";
+
     /// <summary>Streamed fragment size of every download.</summary>
     public const int FragmentSize = 1048576;
 
@@ -229,11 +232,15 @@ public sealed class HotFixManager
     /// <summary>
     /// Fetches one whole index file or manifest to <paramref name="savePath"/>, showing its progress
     /// between min and max, then its signature beside it. A file whose signature does not verify is
-    /// deleted: it counts as a failed fetch, so nothing unverified is ever read.
+    /// deleted: it counts as a failed fetch, so nothing unverified is ever read. The bytes arrive under
+    /// a download name and take <paramref name="savePath"/> only once verified, so a process stopped
+    /// between the download and the check leaves no unverified file under the real name.
     /// </summary>
     public IEnumerator DownFile(string url, string savePath, float min, float max)
     {
         Utils.DeleteFile(savePath);
+        var partPath = savePath + PartSuffix;
+        Utils.DeleteFile(partPath);
         var request = NewRequest(url);
         if (request == null)
         {
@@ -254,7 +261,7 @@ public sealed class HotFixManager
                 return;
             }
 
-            AppendFragments(savePath, response!);
+            AppendFragments(partPath, response!);
             if (response!.IsStreamingFinished)
             {
                 Log.Info("-------------> 下载完成 " + savePath);
@@ -262,7 +269,7 @@ public sealed class HotFixManager
         };
 
         // The signature travels beside the file, fetched at the same time.
-        var signature = savePath + ManifestSignature.Suffix;
+        var signature = partPath + ManifestSignature.Suffix;
         Utils.DeleteFile(signature);
         var sigRequest = NewRequest(url + ManifestSignature.Suffix);
         if (sigRequest != null)
@@ -284,19 +291,30 @@ public sealed class HotFixManager
             yield return sigRequest;
         }
 
-        if (!File.Exists(savePath))
+        if (!File.Exists(partPath))
         {
             Utils.DeleteFile(signature);
             Log.Error("The update could not fetch " + SafeAddress(url) + "; " + Path.GetFileName(savePath) + " stays missing.");
             yield break;
         }
 
-        var good = UpdateSigning.Verify(savePath);
+        var good = UpdateSigning.Verify(partPath);
         Utils.DeleteFile(signature);
         if (!good)
         {
             Log.Error("The signature of " + SafeAddress(url) + " does not verify; the file is discarded as a failed download.");
-            Utils.DeleteFile(savePath);
+            Utils.DeleteFile(partPath);
+            yield break;
+        }
+
+        try
+        {
+            File.Move(partPath, savePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The download could not be written to " + savePath + ": " + e.Message);
+            Utils.DeleteFile(partPath);
         }
     }
 

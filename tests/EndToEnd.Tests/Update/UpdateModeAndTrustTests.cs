@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using DevServer.Cdn;
+using Hotfix;
 
 namespace EndToEnd.Tests.Update;
 
@@ -93,6 +95,29 @@ public sealed class UpdateModeAndTrustTests : IAsyncLifetime
         Assert.Empty(_world.BundleRequests());
         Assert.False(run.LuaStarted);
         Assert.False(File.Exists(Path.Combine(_world.Persistent, file.Replace(".xml", "New.xml", StringComparison.Ordinal))));
+    }
+
+    // A player stopped while a manifest's signature is still on its way: the unverified bytes must not
+    // be under the manifest's name, whether or not they were tampered with.
+    [Theory]
+    [InlineData("LuaConfig.xml")]
+    [InlineData("ResConfig.xml")]
+    public async Task ManifestStoppedBeforeItsSignatureArrivedIsNotInPlace(string file)
+    {
+        var manifest = Path.Combine(_world.HotfixFolder, file);
+        File.AppendAllText(manifest, "\n");
+        _world.Cdn.Faults.Set(UpdateWorld.HotfixPath + "/" + file + ManifestSignature.Suffix, new CdnFault { Delay = TimeSpan.FromMinutes(5) });
+        var newName = file.Replace(".xml", "New.xml", StringComparison.Ordinal);
+        var saved = Path.Combine(_world.Persistent, newName);
+
+        // The manifest itself has arrived whole; only its signature is held back.
+        var run = await _world.RunAsync(r => r.Log.Split('\n').Any(l => l.Contains("-------------> 下载完成 ", StringComparison.Ordinal) && l.TrimEnd().EndsWith("/" + newName, StringComparison.Ordinal)), Limit);
+
+        Assert.True(run.Met, run.ToString());
+        Assert.False(File.Exists(saved));
+        Assert.DoesNotContain("does not verify", run.Log);
+        Assert.Empty(_world.BundleRequests());
+        Assert.False(run.LuaStarted);
     }
 
     [Fact]
