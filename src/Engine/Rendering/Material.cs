@@ -43,6 +43,19 @@ public sealed class Material : Asset
     public static Material FromJson(string name, string json)
     {
         ArgumentNullException.ThrowIfNull(json);
+        try
+        {
+            return Read(name, json);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The reader accepts an escaped lone surrogate ("\ud800"); only reading the text fails.
+            throw new FormatException($"material '{name}' is not JSON: {e.Message}", e);
+        }
+    }
+
+    private static Material Read(string name, string json)
+    {
         JsonNode? root;
         try
         {

@@ -15,6 +15,9 @@ internal static class PngCodec
 
     public const int MaxSide = 16384;
 
+    /// <summary>First size of the inflate buffer when the image is larger; it doubles as data arrives.</summary>
+    private const int InitialInflate = 64 * 1024;
+
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>Decodes a PNG into top-row-first RGBA32 pixels.</summary>
@@ -270,13 +273,21 @@ internal static class PngCodec
     private static byte[] Inflate(MemoryStream compressed, long expected)
     {
         compressed.Position = 0;
-        var raw = new byte[expected];
+
+        // The header's size is only a claim: the buffer grows with what actually inflates, so a few
+        // damaged bytes announcing a huge image cost what they hold, not what they announce.
+        var raw = new byte[Math.Min(expected, Math.Max(InitialInflate, compressed.Length * 4))];
         try
         {
             using var zlib = new ZLibStream(compressed, CompressionMode.Decompress, leaveOpen: true);
             var total = 0;
-            while (total < raw.Length)
+            while (total < expected)
             {
+                if (total == raw.Length)
+                {
+                    Array.Resize(ref raw, (int)Math.Min(expected, (long)raw.Length * 2));
+                }
+
                 var read = zlib.Read(raw, total, raw.Length - total);
                 if (read == 0)
                 {

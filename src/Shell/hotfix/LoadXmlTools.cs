@@ -101,7 +101,16 @@ public static class LoadXmlTools
         };
         var document = new XmlDocument { XmlResolver = null, PreserveWhitespace = false };
         using var reader = XmlReader.Create(path, settings);
-        document.Load(reader);
+        try
+        {
+            document.Load(reader);
+        }
+        catch (ArgumentException e)
+        {
+            // The reader reports a damaged version in the XML declaration ("1}.0") this way, not as an XmlException.
+            throw new XmlException($"{path}: {e.Message}", e);
+        }
+
         return document;
     }
 }

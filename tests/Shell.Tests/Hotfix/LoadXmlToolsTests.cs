@@ -108,6 +108,10 @@ public sealed class LoadXmlToolsTests : IDisposable
         { "not xml at all", XmlType.Res },
         { "", XmlType.Lua },
         { "<!DOCTYPE ResConfig [<!ENTITY e \"x\">]><ResConfig>" + Entry("a") + "</ResConfig>", XmlType.Res },
+
+        // A damaged version in the declaration: the framework's reader throws ArgumentException for it.
+        { "<?xml version=\"1.}0\" encoding=\"utf-8\"?><ResConfig>" + Entry("a") + "</ResConfig>", XmlType.Res },
+        { "<?xml version=\"x\"?><LuaConfig>" + Entry("a") + "</LuaConfig>", XmlType.Lua },
     };
 
     [Theory]

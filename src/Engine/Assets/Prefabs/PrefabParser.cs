@@ -79,13 +79,55 @@ internal static class PrefabParser
     private static JsonDocument Parse(string json, string source)
     {
         ArgumentNullException.ThrowIfNull(json);
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(json, Options);
+            doc = JsonDocument.Parse(json, Options);
         }
         catch (JsonException e)
         {
             throw new PrefabException($"{source}: not valid JSON ({e.Message})", e);
+        }
+
+        try
+        {
+            CheckTexts(doc.RootElement);
+        }
+        catch (InvalidOperationException e)
+        {
+            doc.Dispose();
+            throw new PrefabException($"{source}: not valid JSON ({e.Message})", e);
+        }
+
+        return doc;
+    }
+
+    /// <summary>
+    /// Reads every name and string once. The reader accepts an escaped lone surrogate ("\ud800") and
+    /// only reading the text fails, which would otherwise surface halfway through a build.
+    /// </summary>
+    private static void CheckTexts(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                e.GetString();
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                {
+                    CheckTexts(item);
+                }
+
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    _ = p.Name;
+                    CheckTexts(p.Value);
+                }
+
+                break;
         }
     }
 
