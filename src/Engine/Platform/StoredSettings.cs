@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Engine.Platform;
 
@@ -16,6 +15,10 @@ public static class StoredSettings
     private static readonly object Gate = new();
     private static Dictionary<string, object>? _values;
     private static bool _dirty;
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
+
+    private static readonly System.Text.Encoding StrictUtf8 = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true);
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -84,28 +87,36 @@ public static class StoredSettings
                 return;
             }
 
-            var root = new JsonObject();
-            foreach (var (key, value) in _values)
-            {
-                root[key] = value switch
-                {
-                    int i => new JsonObject { ["int"] = i },
-                    float f => new JsonObject { ["float"] = f },
-                    _ => new JsonObject { ["string"] = (string)value },
-                };
-            }
-
             var path = FilePath;
-            var temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
 
-                // On disk before the rename, so a power cut leaves the old file or the new one, never an empty one.
-                stream.Flush(flushToDisk: true);
+            // A name of its own per save: another process saving the same folder at the same moment
+            // writes its own temporary file, and each rename leaves one whole file behind.
+            var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            try
+            {
+                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(Serialize(_values));
+
+                    // On disk before the rename, so a power cut leaves the old file or the new one, never an empty one.
+                    stream.Flush(flushToDisk: true);
+                }
+
+                File.Move(temp, path, overwrite: true);
+            }
+            catch
+            {
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+
+                throw;
             }
 
-            File.Move(temp, path, overwrite: true);
             _dirty = false;
         }
     }
@@ -122,8 +133,29 @@ public static class StoredSettings
 
     private static Dictionary<string, object> Values => _values ??= Load();
 
+    private static float? ReadFloat(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.Number)
+        {
+            return value.TryGetSingle(out var f) ? f : null;
+        }
+
+        return value.ValueKind == JsonValueKind.String
+            && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var named)
+            && !float.IsFinite(named)
+            ? named
+            : null;
+    }
+
     private static void Set(string key, object value)
     {
+        // Refused here rather than at the next save, where it would keep every other change from the disk.
+        RequireWholeText(Check(key), nameof(key));
+        if (value is string text)
+        {
+            RequireWholeText(text, nameof(value));
+        }
+
         lock (Gate)
         {
             Values[Check(key)] = value;
@@ -132,6 +164,53 @@ public static class StoredSettings
     }
 
     private static string Check(string key) => key ?? throw new ArgumentNullException(nameof(key));
+
+    private static void RequireWholeText(string text, string parameter)
+    {
+        try
+        {
+            StrictUtf8.GetByteCount(text);
+        }
+        catch (System.Text.EncoderFallbackException)
+        {
+            throw new ArgumentException("Stored settings keep whole text only; this one has a lone UTF-16 surrogate.", parameter);
+        }
+    }
+
+    private static byte[] Serialize(Dictionary<string, object> values)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in values)
+            {
+                writer.WriteStartObject(key);
+                switch (value)
+                {
+                    case int i:
+                        writer.WriteNumber("int", i);
+                        break;
+                    case float f when float.IsFinite(f):
+                        writer.WriteNumber("float", f);
+                        break;
+                    case float f:
+                        // JSON has no number for these; the text form reads back as the same float.
+                        writer.WriteString("float", f.ToString(CultureInfo.InvariantCulture));
+                        break;
+                    default:
+                        writer.WriteString("string", (string)value);
+                        break;
+                }
+
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndObject();
+        }
+
+        return buffer.ToArray();
+    }
 
     private static Dictionary<string, object> Load()
     {
@@ -144,42 +223,60 @@ public static class StoredSettings
 
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                ?? throw new JsonException("the file does not hold an object");
-            foreach (var (key, node) in root)
+            using var document = JsonDocument.Parse(File.ReadAllText(path), ReadOptions);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                if (node is not JsonObject entry)
+                throw new JsonException("the file does not hold an object");
+            }
+
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                var entry = property.Value;
+                if (entry.ValueKind != JsonValueKind.Object)
                 {
                     continue;
                 }
 
-                if (entry["int"] is JsonValue i && i.TryGetValue<int>(out var iv))
+                var key = property.Name;
+                if (entry.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var iv))
                 {
                     values[key] = iv;
                 }
-                else if (entry["float"] is JsonValue f && f.TryGetValue<float>(out var fv))
+                else if (entry.TryGetProperty("float", out var f) && ReadFloat(f) is { } fv)
                 {
                     values[key] = fv;
                 }
-                else if (entry["string"] is JsonValue s && s.TryGetValue<string>(out var sv))
+                else if (entry.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
                 {
-                    values[key] = sv;
+                    values[key] = s.GetString()!;
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
         {
-            // Keep the unreadable file for inspection instead of overwriting it on the next save.
+            // Duplicate keys are a JsonException; an escaped lone surrogate surfaces only when its text
+            // is read. Either way the whole file is set aside, kept for inspection instead of being
+            // overwritten on the next save, and the session starts empty rather than failing each read.
             var aside = path + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + ".unreadable";
+            if (File.Exists(aside))
+            {
+                aside = path + "." + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".unreadable";
+            }
+
+            var kept = true;
             try
             {
                 File.Move(path, aside);
             }
-            catch (IOException)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
+                kept = false;
             }
 
-            Log.Warning($"Stored settings could not be read ({e.Message}); starting empty, the old file was kept as {Path.GetFileName(aside)}.");
+            Log.Warning(kept
+                ? $"Stored settings could not be read ({e.Message}); starting empty, the old file was kept as {Path.GetFileName(aside)}."
+                : $"Stored settings could not be read ({e.Message}); starting empty, the old file could not be moved aside and the next save replaces it.");
             values.Clear();
         }
 

@@ -45,32 +45,37 @@ public sealed class Material : Asset
         ArgumentNullException.ThrowIfNull(json);
         try
         {
-            return Read(name, json);
+            return Read(name, Parse(name, json));
         }
         catch (InvalidOperationException e)
         {
-            // The reader accepts an escaped lone surrogate ("\ud800"); only reading the text fails.
-            throw new FormatException($"material '{name}' is not JSON: {e.Message}", e);
+            // An escaped lone surrogate ("\ud800") is valid JSON syntax and only fails when its text is read.
+            throw new FormatException($"material '{name}': a string or key is not valid text, it has a lone UTF-16 surrogate ({e.Message})", e);
         }
     }
 
-    private static Material Read(string name, string json)
+    private static JsonObject Parse(string name, string json)
     {
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(json);
+            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
         }
         catch (JsonException e)
         {
             throw new FormatException($"material '{name}' is not JSON: {e.Message}", e);
         }
-
-        if (root is not JsonObject obj)
+        catch (ArgumentException e)
         {
-            throw new FormatException($"material '{name}' is not a JSON object");
+            // The string itself holds a lone surrogate, so it has no UTF-8 form to parse.
+            throw new FormatException($"material '{name}' is not valid text: {e.Message}", e);
         }
 
+        return root as JsonObject ?? throw new FormatException($"material '{name}' is not a JSON object");
+    }
+
+    private static Material Read(string name, JsonObject obj)
+    {
         var material = new Material(name, ReadString(obj, "shader", name) ?? "Default");
         if (ReadString(obj, "color", name) is { } colour)
         {

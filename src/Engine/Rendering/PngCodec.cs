@@ -10,13 +10,17 @@ namespace Engine.Rendering;
 /// </summary>
 internal static class PngCodec
 {
-    /// <summary>Images above this many pixels are refused rather than allocated (a hostile header could ask for gigabytes).</summary>
-    public const long MaxPixels = 64L * 1024 * 1024;
-
+    /// <summary>Textures made in code may have sides up to this.</summary>
     public const int MaxSide = 16384;
 
-    /// <summary>First size of the inflate buffer when the image is larger; it doubles as data arrives.</summary>
-    private const int InitialInflate = 64 * 1024;
+    /// <summary>
+    /// Decoded images may have sides up to this and at most <see cref="MaxDecodedPixels"/> pixels
+    /// (128 MB of RGBA). The header is checked before anything is inflated: a bundle's image of a
+    /// few kilobytes can announce a size that would take gigabytes.
+    /// </summary>
+    public const int MaxDecodedSide = 8192;
+
+    public const long MaxDecodedPixels = 8192L * 4096;
 
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -76,9 +80,15 @@ internal static class PngCodec
                 var h = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
                 bitDepth = data[8];
                 colorType = data[9];
-                if (w == 0 || h == 0 || w > MaxSide || h > MaxSide || (long)w * h > MaxPixels)
+                if (w == 0 || h == 0)
                 {
                     throw new InvalidDataException($"PNG size {w}x{h} is out of range");
+                }
+
+                if (w > MaxDecodedSide || h > MaxDecodedSide || (long)w * h > MaxDecodedPixels)
+                {
+                    throw new InvalidDataException(
+                        $"PNG size {w}x{h} is over the limit of {MaxDecodedSide} pixels a side and {MaxDecodedPixels} pixels in all; it is refused before decoding");
                 }
 
                 width = (int)w;
@@ -138,53 +148,84 @@ internal static class PngCodec
         var bitsPerPixel = channels * bitDepth;
         var bytesPerPixel = Math.Max(1, bitsPerPixel / 8);
         hasAlpha = colorType is 4 or 6 || transparency != null;
-        if (!interlaced)
+        // Rows are inflated, unfiltered and expanded one at a time, so nothing but the finished
+        // pixels grows with the image: a whole inflated 16-bit image was twice their size again.
+        (int X0, int Y0, int Dx, int Dy)[] passes = interlaced ? Adam7 : [(0, 0, 1, 1)];
+        var pixels = new byte[(long)width * height * 4];
+        compressed.Position = 0;
+        long expected = 0, inflated = 0;
+        foreach (var (x0, y0, dx, dy) in passes)
         {
-            var stride = Stride(width, bitsPerPixel);
-            var raw = Inflate(compressed, (long)height * (stride + 1));
-            Unfilter(raw, height, stride, bytesPerPixel);
-            return Expand(raw, width, height, stride, bitDepth, colorType, palette, transparency);
-        }
-
-        // Adam7: seven reduced images one after the other, each filtered on its own, then scattered.
-        var passes = new (int Width, int Height, int Stride)[Adam7.Length];
-        long expected = 0;
-        for (var p = 0; p < Adam7.Length; p++)
-        {
-            var (x0, y0, dx, dy) = Adam7[p];
             var pw = width > x0 ? (width - x0 + dx - 1) / dx : 0;
             var ph = height > y0 ? (height - y0 + dy - 1) / dy : 0;
-            passes[p] = (pw, ph, Stride(pw, bitsPerPixel));
-            expected += pw == 0 ? 0 : (long)ph * (passes[p].Stride + 1);
+            if (pw > 0)
+            {
+                expected += (long)ph * (Stride(pw, bitsPerPixel) + 1);
+            }
         }
 
-        var all = Inflate(compressed, expected);
-        var pixels = new byte[(long)width * height * 4];
-        var offset = 0;
-        for (var p = 0; p < Adam7.Length; p++)
+        try
         {
-            var (pw, ph, pstride) = passes[p];
-            if (pw == 0 || ph == 0)
+            using var zlib = new ZLibStream(compressed, CompressionMode.Decompress, leaveOpen: true);
+            foreach (var (x0, y0, dx, dy) in passes)
             {
-                continue;
-            }
-
-            var size = ph * (pstride + 1);
-            var raw = all.AsSpan(offset, size).ToArray();
-            offset += size;
-            Unfilter(raw, ph, pstride, bytesPerPixel);
-            var sub = Expand(raw, pw, ph, pstride, bitDepth, colorType, palette, transparency);
-            var (x0, y0, dx, dy) = Adam7[p];
-            for (var y = 0; y < ph; y++)
-            {
-                for (var x = 0; x < pw; x++)
+                var pw = width > x0 ? (width - x0 + dx - 1) / dx : 0;
+                var ph = height > y0 ? (height - y0 + dy - 1) / dy : 0;
+                if (pw == 0 || ph == 0)
                 {
-                    Array.Copy(sub, (y * pw + x) * 4, pixels, ((long)(y0 + y * dy) * width + x0 + x * dx) * 4, 4);
+                    continue;
+                }
+
+                var stride = Stride(pw, bitsPerPixel);
+                var current = new byte[stride + 1];
+                var prior = new byte[stride + 1];
+                var expandedRow = dx == 1 ? null : new byte[pw * 4];
+                for (var y = 0; y < ph; y++)
+                {
+                    inflated += ReadRow(zlib, current, inflated, expected);
+                    Unfilter(current[0], current.AsSpan(1), y == 0 ? Span<byte>.Empty : prior.AsSpan(1), bytesPerPixel, y);
+                    var row = (long)(y0 + y * dy) * width;
+                    if (expandedRow is null)
+                    {
+                        ExpandRow(current.AsSpan(1), pw, bitDepth, colorType, palette, transparency, pixels.AsSpan((int)(row * 4), pw * 4));
+                    }
+                    else
+                    {
+                        ExpandRow(current.AsSpan(1), pw, bitDepth, colorType, palette, transparency, expandedRow);
+                        for (var x = 0; x < pw; x++)
+                        {
+                            Array.Copy(expandedRow, x * 4, pixels, (row + x0 + (long)x * dx) * 4, 4);
+                        }
+                    }
+
+                    (current, prior) = (prior, current);
                 }
             }
         }
+        catch (InvalidDataException e) when (!e.Message.StartsWith("PNG", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException("PNG image data is not valid compressed data: " + e.Message, e);
+        }
 
         return pixels;
+    }
+
+    /// <summary>Fills <paramref name="row"/> from the inflater; the count read, or a truncation error.</summary>
+    private static int ReadRow(Stream zlib, byte[] row, long before, long expected)
+    {
+        var total = 0;
+        while (total < row.Length)
+        {
+            var read = zlib.Read(row, total, row.Length - total);
+            if (read == 0)
+            {
+                throw new InvalidDataException($"PNG image data is truncated ({before + total} of {expected} bytes)");
+            }
+
+            total += read;
+        }
+
+        return total;
     }
 
     /// <summary>Start column, start row, column step and row step of the seven Adam7 passes.</summary>
@@ -270,92 +311,51 @@ internal static class PngCodec
         _ => false,
     };
 
-    private static byte[] Inflate(MemoryStream compressed, long expected)
+    private static void Unfilter(byte filter, Span<byte> row, ReadOnlySpan<byte> prior, int bpp, int y)
     {
-        compressed.Position = 0;
-
-        // The header's size is only a claim: the buffer grows with what actually inflates, so a few
-        // damaged bytes announcing a huge image cost what they hold, not what they announce.
-        var raw = new byte[Math.Min(expected, Math.Max(InitialInflate, compressed.Length * 4))];
-        try
+        var stride = row.Length;
+        switch (filter)
         {
-            using var zlib = new ZLibStream(compressed, CompressionMode.Decompress, leaveOpen: true);
-            var total = 0;
-            while (total < expected)
-            {
-                if (total == raw.Length)
+            case 0:
+                break;
+            case 1:
+                for (var i = bpp; i < stride; i++)
                 {
-                    Array.Resize(ref raw, (int)Math.Min(expected, (long)raw.Length * 2));
+                    row[i] += row[i - bpp];
                 }
 
-                var read = zlib.Read(raw, total, raw.Length - total);
-                if (read == 0)
+                break;
+            case 2:
+                if (!prior.IsEmpty)
                 {
-                    throw new InvalidDataException($"PNG image data is truncated ({total} of {expected} bytes)");
+                    for (var i = 0; i < stride; i++)
+                    {
+                        row[i] += prior[i];
+                    }
                 }
 
-                total += read;
-            }
-        }
-        catch (InvalidDataException e) when (!e.Message.StartsWith("PNG", StringComparison.Ordinal))
-        {
-            throw new InvalidDataException("PNG image data is not valid compressed data: " + e.Message, e);
-        }
+                break;
+            case 3:
+                for (var i = 0; i < stride; i++)
+                {
+                    var left = i >= bpp ? row[i - bpp] : 0;
+                    var up = prior.IsEmpty ? 0 : prior[i];
+                    row[i] += (byte)((left + up) >> 1);
+                }
 
-        return raw;
-    }
+                break;
+            case 4:
+                for (var i = 0; i < stride; i++)
+                {
+                    var left = i >= bpp ? row[i - bpp] : 0;
+                    var up = prior.IsEmpty ? 0 : prior[i];
+                    var upLeft = i >= bpp && !prior.IsEmpty ? prior[i - bpp] : 0;
+                    row[i] += Paeth(left, up, upLeft);
+                }
 
-    private static void Unfilter(byte[] raw, int height, int stride, int bpp)
-    {
-        for (var y = 0; y < height; y++)
-        {
-            var rowStart = y * (stride + 1);
-            var filter = raw[rowStart];
-            var row = raw.AsSpan(rowStart + 1, stride);
-            var prior = y == 0 ? Span<byte>.Empty : raw.AsSpan(rowStart - stride, stride);
-            switch (filter)
-            {
-                case 0:
-                    break;
-                case 1:
-                    for (var i = bpp; i < stride; i++)
-                    {
-                        row[i] += row[i - bpp];
-                    }
-
-                    break;
-                case 2:
-                    if (!prior.IsEmpty)
-                    {
-                        for (var i = 0; i < stride; i++)
-                        {
-                            row[i] += prior[i];
-                        }
-                    }
-
-                    break;
-                case 3:
-                    for (var i = 0; i < stride; i++)
-                    {
-                        var left = i >= bpp ? row[i - bpp] : 0;
-                        var up = prior.IsEmpty ? 0 : prior[i];
-                        row[i] += (byte)((left + up) >> 1);
-                    }
-
-                    break;
-                case 4:
-                    for (var i = 0; i < stride; i++)
-                    {
-                        var left = i >= bpp ? row[i - bpp] : 0;
-                        var up = prior.IsEmpty ? 0 : prior[i];
-                        var upLeft = i >= bpp && !prior.IsEmpty ? prior[i - bpp] : 0;
-                        row[i] += Paeth(left, up, upLeft);
-                    }
-
-                    break;
-                default:
-                    throw new InvalidDataException($"PNG row {y} has an unknown filter {filter}");
-            }
+                break;
+            default:
+                throw new InvalidDataException($"PNG row {y} has an unknown filter {filter}");
         }
     }
 
@@ -391,81 +391,75 @@ internal static class PngCodec
         return (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
     }
 
-    private static byte[] Expand(byte[] raw, int width, int height, int stride, int depth, int colorType, byte[]? palette, byte[]? trns)
+    /// <summary>One unfiltered row of <paramref name="width"/> samples as RGBA32 into <paramref name="pixels"/>.</summary>
+    private static void ExpandRow(ReadOnlySpan<byte> row, int width, int depth, int colorType, byte[]? palette, byte[]? trns, Span<byte> pixels)
     {
-        var pixels = new byte[(long)width * height * 4];
         var step = depth == 16 ? 2 : 1;
-        for (var y = 0; y < height; y++)
+        var o = 0;
+        for (var x = 0; x < width; x++, o += 4)
         {
-            var row = raw.AsSpan(y * (stride + 1) + 1, stride);
-            var o = y * width * 4;
-            for (var x = 0; x < width; x++, o += 4)
+            switch (colorType)
             {
-                switch (colorType)
-                {
-                    case 0:
+                case 0:
+                    {
+                        var grey = Sample(row, x, depth, out var rawValue);
+                        pixels[o] = pixels[o + 1] = pixels[o + 2] = grey;
+                        pixels[o + 3] = trns is { Length: >= 2 } && rawValue == BinaryPrimitives.ReadUInt16BigEndian(trns) ? (byte)0 : (byte)255;
+                        break;
+                    }
+
+                case 3:
+                    {
+                        Sample(row, x, depth, out var index);
+                        if (index * 3 + 2 >= palette!.Length)
                         {
-                            var grey = Sample(row, x, depth, out var rawValue);
-                            pixels[o] = pixels[o + 1] = pixels[o + 2] = grey;
-                            pixels[o + 3] = trns is { Length: >= 2 } && rawValue == BinaryPrimitives.ReadUInt16BigEndian(trns) ? (byte)0 : (byte)255;
-                            break;
+                            throw new InvalidDataException($"PNG pixel uses palette entry {index} beyond the palette");
                         }
 
-                    case 3:
-                        {
-                            Sample(row, x, depth, out var index);
-                            if (index * 3 + 2 >= palette!.Length)
-                            {
-                                throw new InvalidDataException($"PNG pixel uses palette entry {index} beyond the palette");
-                            }
+                        pixels[o] = palette[index * 3];
+                        pixels[o + 1] = palette[index * 3 + 1];
+                        pixels[o + 2] = palette[index * 3 + 2];
+                        pixels[o + 3] = trns != null && index < trns.Length ? trns[index] : (byte)255;
+                        break;
+                    }
 
-                            pixels[o] = palette[index * 3];
-                            pixels[o + 1] = palette[index * 3 + 1];
-                            pixels[o + 2] = palette[index * 3 + 2];
-                            pixels[o + 3] = trns != null && index < trns.Length ? trns[index] : (byte)255;
-                            break;
+                case 2:
+                    {
+                        var i = x * 3 * step;
+                        pixels[o] = row[i];
+                        pixels[o + 1] = row[i + step];
+                        pixels[o + 2] = row[i + 2 * step];
+                        var opaque = true;
+                        if (trns is { Length: >= 6 })
+                        {
+                            opaque = !(Raw(row, i, step) == BinaryPrimitives.ReadUInt16BigEndian(trns)
+                                && Raw(row, i + step, step) == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2))
+                                && Raw(row, i + 2 * step, step) == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4)));
                         }
 
-                    case 2:
-                        {
-                            var i = x * 3 * step;
-                            pixels[o] = row[i];
-                            pixels[o + 1] = row[i + step];
-                            pixels[o + 2] = row[i + 2 * step];
-                            var opaque = true;
-                            if (trns is { Length: >= 6 })
-                            {
-                                opaque = !(Raw(row, i, step) == BinaryPrimitives.ReadUInt16BigEndian(trns)
-                                    && Raw(row, i + step, step) == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2))
-                                    && Raw(row, i + 2 * step, step) == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4)));
-                            }
+                        pixels[o + 3] = opaque ? (byte)255 : (byte)0;
+                        break;
+                    }
 
-                            pixels[o + 3] = opaque ? (byte)255 : (byte)0;
-                            break;
-                        }
+                case 4:
+                    {
+                        var i = x * 2 * step;
+                        pixels[o] = pixels[o + 1] = pixels[o + 2] = row[i];
+                        pixels[o + 3] = row[i + step];
+                        break;
+                    }
 
-                    case 4:
-                        {
-                            var i = x * 2 * step;
-                            pixels[o] = pixels[o + 1] = pixels[o + 2] = row[i];
-                            pixels[o + 3] = row[i + step];
-                            break;
-                        }
-
-                    default:
-                        {
-                            var i = x * 4 * step;
-                            pixels[o] = row[i];
-                            pixels[o + 1] = row[i + step];
-                            pixels[o + 2] = row[i + 2 * step];
-                            pixels[o + 3] = row[i + 3 * step];
-                            break;
-                        }
-                }
+                default:
+                    {
+                        var i = x * 4 * step;
+                        pixels[o] = row[i];
+                        pixels[o + 1] = row[i + step];
+                        pixels[o + 2] = row[i + 2 * step];
+                        pixels[o + 3] = row[i + 3 * step];
+                        break;
+                    }
             }
         }
-
-        return pixels;
     }
 
     private static int Raw(ReadOnlySpan<byte> row, int i, int step) => step == 2 ? (row[i] << 8) | row[i + 1] : row[i];

@@ -183,6 +183,31 @@ public class AssetBundleTests
         Assert.Equal(2, log.Lines.Count(l => l.Type == LogType.Error && l.Text.Contains("cannot be decoded")));
     }
 
+    [Theory]
+    [InlineData("""{ "shader": "\ud800" }""")]
+    [InlineData("""{ "shader": "S", "texture": "a\udc00" }""")]
+    [InlineData("""{ "shader": "S", "floats": { "\ud800": 1 } }""")]
+    [InlineData("""{ "\udfff": "x" }""")]
+    [InlineData("""{ "shader": "A", "shader": "B" }""")]
+    public void AMaterialWithALoneSurrogateOrADuplicateKeyIsAFormatError(string json)
+    {
+        var error = Assert.Throws<FormatException>(() => Material.FromJson("m", json));
+        Assert.StartsWith("material 'm'", error.Message, StringComparison.Ordinal);
+
+        using var log = new LogCapture("surrogate-material");
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter().AddMaterial("m", json).AddText("ok", "fine").ToArray(), "surrogate-material")!;
+        Assert.Null(bundle.LoadAsset("m"));
+        Assert.Equal("fine", bundle.LoadAsset<TextAsset>("ok")!.text);
+        Assert.Single(log.Lines, l => l.Type == LogType.Error && l.Text.Contains("cannot be decoded"));
+    }
+
+    [Fact]
+    public void AMaterialFromTextWithARawLoneSurrogateIsAFormatError()
+    {
+        var error = Assert.Throws<FormatException>(() => Material.FromJson("m", "{ \"shader\": \"" + (char)0xDBFF + "\" }"));
+        Assert.Contains("not valid text", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void WriterRefusesDuplicateAndEmptyNames()
     {

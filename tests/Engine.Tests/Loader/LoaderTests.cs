@@ -242,6 +242,28 @@ public sealed class LoaderTests : EngineTest
         Assert.Null(AssetLoaderService.AllocLoader().LoadSprite("badge"));
     }
 
+    [Fact]
+    public void ALoneSurrogateInAPrefabOrMaterialIsALoggedFailureOfThatAssetOnly()
+    {
+        WriteBundle(Persistent, "bad.ab", new AssetBundleWriter()
+            .AddPrefab("badcard", """{ "name": "Card", "components": [ { "type": "PrefabProbe", "fields": { "title": "\ud800" } } ] }""")
+            .AddMaterial("badglow", """{ "shader": "UI/\udfff" }"""));
+        WriteTable(Persistent, ("card", "ui.ab"), ("glow", "ui.ab"), ("gold", "icons.ab"), ("badcard", "bad.ab"), ("badglow", "bad.ab"));
+        AssetLoaderService.Init();
+        var loader = AssetLoaderService.AllocLoader();
+        var roots = Scene.Active.RootCount;
+
+        Assert.Null(loader.LoadPrefab("badcard"));
+        Assert.Null(loader.LoadMaterial("badglow"));
+
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("'badcard' cannot be built", StringComparison.Ordinal) && l.Message.Contains("surrogate", StringComparison.Ordinal));
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("'badglow' cannot be decoded", StringComparison.Ordinal) && l.Message.Contains("surrogate", StringComparison.Ordinal));
+        Assert.Empty(PrefabProbe.Seen);
+        Assert.NotNull(loader.LoadPrefab("card"));
+        Assert.Equal(Color.Red, loader.LoadMaterial("glow")!.Color);
+        Assert.True(Scene.Active.RootCount <= roots + 1);
+    }
+
     private void RunFramesUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow + Infrastructure.Frames.DefaultLimit;

@@ -61,4 +61,78 @@ public sealed class StoredSettingsTests : EngineTest
         var kept = Directory.GetFiles(Application.PersistentDataPath, StoredSettings.FileName + ".*.unreadable");
         Assert.Equal("{ not json", File.ReadAllText(Assert.Single(kept)));
     }
+
+    [Fact]
+    public void ASaveInAnotherProcessAtTheSameMomentDoesNotStopThisOne()
+    {
+        // The other process is mid-save: its temporary file exists and is held open without sharing.
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        File.WriteAllText(StoredSettings.FilePath, """{"Old":{"int":1}}""");
+        using (var other = new FileStream(StoredSettings.FilePath + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            StoredSettings.SetInt("Mine", 7);
+            StoredSettings.Save();
+        }
+
+        Restart();
+
+        Assert.Equal(7, StoredSettings.GetInt("Mine"));
+        Assert.Equal(1, StoredSettings.GetInt("Old"));
+        Assert.Equal([StoredSettings.FilePath + ".tmp"], Directory.GetFiles(Application.PersistentDataPath, "*.tmp"));
+    }
+
+    [Theory]
+    [InlineData("""{"Volume":{"int":1},"Volume":{"int":2}}""")]
+    [InlineData("""{"Volume":{"int":1,"int":2}}""")]
+    [InlineData("""{"\ud800":{"int":1}}""")]
+    [InlineData("""{"Account":{"string":"a\udc00b"}}""")]
+    [InlineData("""{"Account":{"string":"\ud83d"}}""")]
+    public void AFileWithDuplicateKeysOrALoneSurrogateIsSetAsideAndTheSessionStartsEmpty(string content)
+    {
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        File.WriteAllText(StoredSettings.FilePath, content);
+        Restart();
+
+        Assert.Equal(0, StoredSettings.GetInt("Volume"));
+        Assert.Equal("", StoredSettings.GetString("Account"));
+        Assert.False(StoredSettings.HasKey("Volume"));
+        Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains("could not be read"));
+        var kept = Directory.GetFiles(Application.PersistentDataPath, StoredSettings.FileName + ".*.unreadable");
+        Assert.Equal(content, File.ReadAllText(Assert.Single(kept)));
+
+        StoredSettings.SetInt("Volume", 3);
+        StoredSettings.Save();
+        Restart();
+        Assert.Equal(3, StoredSettings.GetInt("Volume"));
+    }
+
+    [Theory]
+    [InlineData(0xD800, true)]
+    [InlineData(0xDFFF, false)]
+    public void ALoneSurrogateIsRefusedWhenSetAndTheOtherValuesStillSave(int surrogate, bool inKey)
+    {
+        var text = "x" + (char)surrogate;
+        StoredSettings.SetInt("Kept", 1);
+        Assert.Throws<ArgumentException>(() => StoredSettings.SetString(inKey ? text : "k", inKey ? "v" : text));
+        Assert.False(StoredSettings.HasKey("k"));
+        StoredSettings.Save();
+        Restart();
+        Assert.Equal(1, StoredSettings.GetInt("Kept"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.MaxValue)]
+    [InlineData(-0.1f)]
+    public void FloatsJsonHasNoNumberForStillSaveAndReadBack(float value)
+    {
+        StoredSettings.SetFloat("F", value);
+        StoredSettings.SetInt("Other", 2);
+        StoredSettings.Save();
+        Restart();
+        Assert.Equal(value, StoredSettings.GetFloat("F"));
+        Assert.Equal(2, StoredSettings.GetInt("Other"));
+    }
 }

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Core;
 using System.Buffers.Binary;
 using System.IO.Compression;
@@ -136,6 +137,61 @@ public class PngCodecTests
         versions.Add(texture.Version);
         Assert.Equal(versions.Distinct().Count(), versions.Count);
         Assert.Equal((3, 3), (texture.Width, texture.Height));
+    }
+
+    /// <summary>A PNG of <paramref name="height"/> all-zero rows: tiny compressed, whatever size it announces.</summary>
+    private static byte[] ZeroPng(int width, int height, byte depth, byte colourType, int rowsWritten)
+    {
+        var channels = colourType switch { 0 => 1, 2 => 3, 4 => 2, _ => 4 };
+        var row = new byte[(long)width * channels * depth / 8 + 1];
+        return BuildPng(width, height, depth, colourType, [.. Enumerable.Repeat(row, rowsWritten)], null, null);
+    }
+
+    [Theory]
+    [InlineData(16384, 4096, 16)]
+    [InlineData(8193, 1, 8)]
+    [InlineData(1, 8193, 8)]
+    [InlineData(8192, 4097, 8)]
+    [InlineData(65535, 65535, 16)]
+    public void AnImageOverTheSizeLimitIsRefusedFromItsHeaderNamingTheAsset(int width, int height, byte depth)
+    {
+        var png = ZeroPng(width, height, depth, 6, rowsWritten: 1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<InvalidDataException>(() => Texture2D.FromPng("huge", png));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024 * 1024, "the refusal allocated the image");
+        Assert.Contains($"PNG size {width}x{height} is over the limit", error.Message, StringComparison.Ordinal);
+
+        using var log = new LogCapture("huge-bundle");
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter().AddTexture("hero_bg", png).ToArray(), "huge-bundle")!;
+        Assert.Null(bundle.LoadAsset("hero_bg"));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("asset 'hero_bg' cannot be decoded: PNG size", line.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(8192, 1)]
+    [InlineData(1, 8192)]
+    public void AnImageAtTheSideLimitDecodes(int width, int height)
+    {
+        var texture = Texture2D.FromPng("edge", ZeroPng(width, height, 8, 6, rowsWritten: height));
+        Assert.Equal((width, height), (texture.Width, texture.Height));
+    }
+
+    [Fact]
+    public void DecodingASixteenBitImageCostsLittleMoreThanItsPixels()
+    {
+        const int width = 2048, height = 1024;
+        var png = ZeroPng(width, height, 16, 6, rowsWritten: height);
+        const long pixels = width * height * 4L;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var texture = Texture2D.FromPng("deep", png);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(width, texture.Width);
+        // The whole inflated image (16 MB here) beside the pixels would be three times their size.
+        Assert.True(allocated < pixels + pixels / 4, $"decoding allocated {allocated / 1024} KB for {pixels / 1024} KB of pixels");
     }
 
     private static byte[] BuildPng(int width, int height, byte depth, byte colourType, byte[][] rows, byte[]? palette, byte[]? trns, byte interlace = 0)

@@ -194,4 +194,159 @@ public sealed class SaveChatTests : IDisposable
         Assert.Equal(string.Empty, new SaveChat().LoadEmojiTxt());
         Assert.Same(SaveChat.Instance, SaveChat.Instance);
     }
+
+    /// <summary>Takes some bytes, then fails as a killed process or a full disk would.</summary>
+    private sealed class FailingStream(Stream inner, int failAfter) : Stream
+    {
+        private long _written;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => _written;
+
+        public override long Position { get => _written; set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            var room = (int)Math.Max(0, failAfter - _written);
+            inner.Write(buffer, offset, Math.Min(room, count));
+            _written += Math.Min(room, count);
+            if (count > room)
+            {
+                inner.Flush();
+                throw new IOException("write cut off");
+            }
+        }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWriteCutOffHalfWayLeavesThePreviousTextWhole(bool keys)
+    {
+        _chat.WriteTxt(12, "old chat");
+        _chat.WriteKeysTxt("old keys");
+        var big = new string('聊', 3 * 1024 * 1024);
+        _chat.OpenTemporary = path => new FailingStream(new FileStream(path, FileMode.CreateNew), 1024 * 1024);
+
+        Assert.Throws<IOException>(() =>
+        {
+            if (keys)
+            {
+                _chat.WriteKeysTxt(big);
+            }
+            else
+            {
+                _chat.WriteTxt(12, big);
+            }
+        });
+
+        Assert.Equal("old chat" + Environment.NewLine, _chat.ReadTxt(12));
+        Assert.Equal("old keys" + Environment.NewLine, _chat.ReadKeysTxt());
+        Assert.Equal(["Chat12.txt", "Keys.txt"], Directory.GetFiles(_root + "save/").Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void AFirstWriteCutOffHalfWayLeavesAnEmptyFileNotAPartOne()
+    {
+        _chat.OpenTemporary = path => new FailingStream(new FileStream(path, FileMode.CreateNew), 10);
+        Assert.Throws<IOException>(() => _chat.WriteTxt(1, "a text longer than ten bytes"));
+        Assert.Equal(string.Empty, _chat.ReadTxt(1));
+    }
+
+    [Fact]
+    public void ALargeWriteReplacesTheFileWithNothingLeftBeside()
+    {
+        var big = string.Concat(Enumerable.Repeat("[1]你好 hello\n", 200_000));
+        _chat.WriteTxt(3, "small");
+        _chat.WriteTxt(3, big);
+        Assert.Equal(big + Environment.NewLine, _chat.ReadTxt(3));
+        Assert.Equal(["Chat3.txt"], Directory.GetFiles(_root + "save/").Select(Path.GetFileName));
+    }
+
+    public static TheoryData<string, string, string> ClimbingNames => new()
+    {
+        { "../../x", "Keys", ".txt" },
+        { "../", "Keys", ".txt" },
+        { "sub/../../x", "Keys", ".txt" },
+        { "..\\x", "Keys", ".txt" },
+        { "Chat", "../../x", ".txt" },
+        { "Chat", "/../x", ".txt" },
+        { "Chat", "a\\..\\..\\x", ".txt" },
+        { "Chat", "Keys", "/../../x" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClimbingNames))]
+    public void ARelativeNameThatClimbsOutOfTheSaveFolderIsRefusedAndNothingIsWritten(string fileName, string keysName, string fileType)
+    {
+        _chat.SavePath = _root + "a/b/save/";
+        _chat.FileName = fileName;
+        _chat.KeysName = keysName;
+        _chat.FileType = fileType;
+        var chatClimbs = fileName.Contains("..") || fileType.Contains("..");
+        var keysClimbs = keysName.Contains("..") || fileType.Contains("..");
+
+        void Refused(Action action) => Assert.Contains("\"..\"", Assert.Throws<ArgumentException>(action).Message);
+        if (chatClimbs)
+        {
+            Refused(() => _chat.WriteTxt(1, "escaped"));
+            Refused(() => _chat.ReadTxt(1));
+            Refused(() => _chat.DeleteTxt(1));
+        }
+
+        if (keysClimbs)
+        {
+            Refused(() => _chat.WriteKeysTxt("escaped"));
+            Refused(() => _chat.ReadKeysTxt());
+        }
+
+        Assert.Empty(Directory.Exists(_root) ? Directory.GetFiles(_root, "*", SearchOption.AllDirectories) : []);
+    }
+
+    [Theory]
+    [InlineData("..Chat", "Keys..")]
+    [InlineData("Chat..", "...")]
+    [InlineData("sub.dir/Chat", "k.v")]
+    public void DotsInsideANameAreOrdinaryCharacters(string fileName, string keysName)
+    {
+        _chat.FileName = fileName;
+        _chat.KeysName = keysName;
+        Directory.CreateDirectory(_root + "save/sub.dir");
+        _chat.WriteTxt(4, "x");
+        _chat.WriteKeysTxt("y");
+        Assert.Equal("x" + Environment.NewLine, File.ReadAllText(_root + "save/" + fileName + "4.txt"));
+        Assert.Equal("y" + Environment.NewLine, File.ReadAllText(_root + "save/" + keysName + ".txt"));
+    }
+
+    [Fact]
+    public void ARootedFileNameWithDotDotIsStillUsedExactlyAsComposed()
+    {
+        Directory.CreateDirectory(_root + "elsewhere");
+        _chat.FileName = _root + "save/../elsewhere/Chat";
+        _chat.WriteTxt(8, "rooted");
+        Assert.Equal("rooted" + Environment.NewLine, File.ReadAllText(_root + "elsewhere/Chat8.txt"));
+    }
 }

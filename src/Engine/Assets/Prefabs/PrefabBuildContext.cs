@@ -25,7 +25,7 @@ internal sealed class PrefabBuildContext
 
     public void AddRoot(Transform root) => _roots.Add(root);
 
-    public Type ComponentType(string name, string where)
+    public Type ComponentType(string name, PrefabPlace where)
     {
         try
         {

@@ -19,19 +19,19 @@ internal static class PrefabBuilder
 
         var roots = new GameObject[nodes.Count];
         var made = new List<GameObject>(nodes.Count);
-        var pending = new List<(Component Component, PrefabComponent Description, string Path)>();
+        var pending = new List<(Component Component, PrefabComponent Description, PrefabPlace Path)>();
         var values = new PrefabValues(context);
         try
         {
             for (var i = 0; i < nodes.Count; i++)
             {
-                roots[i] = Create(nodes[i], parent, made, nodes[i].Name, values, pending);
+                roots[i] = Create(nodes[i], parent, made, PrefabPlace.Root(nodes[i].Name), values, pending);
                 context.AddRoot(roots[i].Transform);
             }
 
             foreach (var (component, description, path) in pending)
             {
-                var where = $"object \"{path}\" component {description.TypeName}";
+                var where = path.Object(" component " + description.TypeName);
                 if (description.Enabled is { } enabled)
                 {
                     if (component is not Behaviour behaviour)
@@ -44,7 +44,7 @@ internal static class PrefabBuilder
 
                 foreach (var (name, value) in description.Fields)
                 {
-                    values.Assign(component, name, value, component.Transform, $"{where} field \"{name}\"");
+                    values.Assign(component, name, value, component.Transform, where.Then($" field \"{name}\""));
                 }
             }
         }
@@ -73,9 +73,9 @@ internal static class PrefabBuilder
         PrefabNode node,
         Transform? parent,
         List<GameObject>? made,
-        string path,
+        PrefabPlace path,
         PrefabValues values,
-        List<(Component, PrefabComponent, string)> pending)
+        List<(Component, PrefabComponent, PrefabPlace)> pending)
     {
         var go = node.IsRect ? new GameObject(node.Name, typeof(RectTransform)) : new GameObject(node.Name);
         var isRoot = made is not null;
@@ -107,7 +107,7 @@ internal static class PrefabBuilder
         go.Layer = node.Layer;
         foreach (var description in node.Components)
         {
-            var where = $"object \"{path}\"";
+            var where = path.Object();
             var type = description.TypeName is "Transform" or "RectTransform"
                 ? throw new PrefabException($"{values.Source}: {where}: the transform is described by \"transform\" or \"rectTransform\", not as a component.")
                 : values.ComponentType(description.TypeName, where);
@@ -126,26 +126,26 @@ internal static class PrefabBuilder
 
         foreach (var child in node.Children)
         {
-            Create(child, go.Transform, null, path + "/" + child.Name, values, pending);
+            Create(child, go.Transform, null, path.Child(child.Name), values, pending);
         }
 
         return go;
     }
 
-    private static void ApplyTransform(Transform t, PrefabNode node, string path, PrefabValues values)
+    private static void ApplyTransform(Transform t, PrefabNode node, PrefabPlace path, PrefabValues values)
     {
         if (node.Transform is not { } description)
         {
             return;
         }
 
-        var where = $"object \"{path}\" {(node.IsRect ? "rectTransform" : "transform")}";
+        var where = path.Object(node.IsRect ? " rectTransform" : " transform");
         var rect = t as RectTransform;
         JsonElement? offsetMin = null;
         JsonElement? offsetMax = null;
         foreach (var p in description.EnumerateObject())
         {
-            var at = where + "." + p.Name;
+            var at = where.Then("." + p.Name);
             switch (p.Name)
             {
                 case "position" when rect is null:
@@ -186,12 +186,12 @@ internal static class PrefabBuilder
         // Offsets are relative to the anchors, so they go in after the anchors whatever the key order.
         if (rect is not null && offsetMin is { } min)
         {
-            rect.OffsetMin = (Vector2)values.Convert(min, typeof(Vector2), t, where + ".offsetMin")!;
+            rect.OffsetMin = (Vector2)values.Convert(min, typeof(Vector2), t, where.Then(".offsetMin"))!;
         }
 
         if (rect is not null && offsetMax is { } max)
         {
-            rect.OffsetMax = (Vector2)values.Convert(max, typeof(Vector2), t, where + ".offsetMax")!;
+            rect.OffsetMax = (Vector2)values.Convert(max, typeof(Vector2), t, where.Then(".offsetMax"))!;
         }
     }
 }

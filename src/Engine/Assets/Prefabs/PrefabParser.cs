@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Engine.Assets.Prefabs;
@@ -32,7 +33,8 @@ internal static class PrefabParser
         }
 
         using var doc = Parse(json, source);
-        var node = ParseNode(doc.RootElement, source, string.Empty);
+        RequireText(doc.RootElement, source);
+        var node = ParseNode(doc.RootElement, source, null);
         Prefabs.AddOrUpdate(json, node);
         return node;
     }
@@ -45,6 +47,7 @@ internal static class PrefabParser
         }
 
         using var doc = Parse(json, source);
+        RequireText(doc.RootElement, source);
         var root = doc.RootElement;
         JsonElement list;
         if (root.ValueKind == JsonValueKind.Array)
@@ -69,7 +72,7 @@ internal static class PrefabParser
         var nodes = new List<PrefabNode>();
         foreach (var item in list.EnumerateArray())
         {
-            nodes.Add(ParseNode(item, source, string.Empty));
+            nodes.Add(ParseNode(item, source, null));
         }
 
         Scenes.AddOrUpdate(json, nodes);
@@ -79,67 +82,82 @@ internal static class PrefabParser
     private static JsonDocument Parse(string json, string source)
     {
         ArgumentNullException.ThrowIfNull(json);
-        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, Options);
+            return JsonDocument.Parse(json, Options);
         }
         catch (JsonException e)
         {
             throw new PrefabException($"{source}: not valid JSON ({e.Message})", e);
         }
-
-        try
+        catch (ArgumentException e)
         {
-            CheckTexts(doc.RootElement);
+            // The string itself holds a lone surrogate, so it has no UTF-8 form to parse.
+            throw new PrefabException($"{source}: not valid text ({e.Message})", e);
         }
-        catch (InvalidOperationException e)
-        {
-            doc.Dispose();
-            throw new PrefabException($"{source}: not valid JSON ({e.Message})", e);
-        }
-
-        return doc;
     }
 
     /// <summary>
-    /// Reads every name and string once. The reader accepts an escaped lone surrogate ("\ud800") and
-    /// only reading the text fails, which would otherwise surface halfway through a build.
+    /// An escaped lone surrogate ("\ud800") is valid JSON syntax, but reading it as a string throws
+    /// <see cref="InvalidOperationException"/>, and member values are only read while objects are
+    /// being built. Every escaped string and key is read once here, so such text is a parse error
+    /// before anything exists.
     /// </summary>
-    private static void CheckTexts(JsonElement e)
+    private static void RequireText(JsonElement root, string source)
     {
-        switch (e.ValueKind)
+        var pending = new Stack<JsonElement>();
+        pending.Push(root);
+        try
         {
-            case JsonValueKind.String:
-                e.GetString();
-                break;
-            case JsonValueKind.Array:
-                foreach (var item in e.EnumerateArray())
+            while (pending.Count > 0)
+            {
+                var e = pending.Pop();
+                switch (e.ValueKind)
                 {
-                    CheckTexts(item);
-                }
+                    case JsonValueKind.Object:
+                        foreach (var p in e.EnumerateObject())
+                        {
+                            if (JsonMarshal.GetRawUtf8PropertyName(p).IndexOf((byte)'\\') >= 0)
+                            {
+                                _ = p.Name;
+                            }
 
-                break;
-            case JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject())
-                {
-                    _ = p.Name;
-                    CheckTexts(p.Value);
-                }
+                            pending.Push(p.Value);
+                        }
 
-                break;
+                        break;
+                    case JsonValueKind.Array:
+                        foreach (var item in e.EnumerateArray())
+                        {
+                            pending.Push(item);
+                        }
+
+                        break;
+                    case JsonValueKind.String:
+                        if (JsonMarshal.GetRawUtf8Value(e).IndexOf((byte)'\\') >= 0)
+                        {
+                            _ = e.GetString();
+                        }
+
+                        break;
+                }
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new PrefabException($"{source}: a string or key is not valid text, it has a lone UTF-16 surrogate ({e.Message})", e);
         }
     }
 
-    private static PrefabNode ParseNode(JsonElement e, string source, string parentPath)
+    private static PrefabNode ParseNode(JsonElement e, string source, PrefabPlace? parent)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
-            throw new PrefabException($"{source}: an object description must be a JSON object (under \"{parentPath}\").");
+            throw new PrefabException($"{source}: an object description must be a JSON object (under \"{parent}\").");
         }
 
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : null;
-        var path = parentPath.Length == 0 ? name ?? "?" : parentPath + "/" + (name ?? "?");
+        var path = parent is null ? PrefabPlace.Root(name ?? "?") : parent.Child(name ?? "?");
         if (name is null)
         {
             throw new PrefabException($"{source}: object \"{path}\" has no \"name\" string.");
@@ -199,7 +217,7 @@ internal static class PrefabParser
         };
     }
 
-    private static PrefabComponent ParseComponent(JsonElement c, string source, string path)
+    private static PrefabComponent ParseComponent(JsonElement c, string source, PrefabPlace path)
     {
         if (c.ValueKind == JsonValueKind.String)
         {
@@ -243,7 +261,7 @@ internal static class PrefabParser
         return new PrefabComponent { TypeName = typeName, Enabled = enabled, Fields = fields };
     }
 
-    private static void RequireArray(JsonElement e, string source, string path, string key)
+    private static void RequireArray(JsonElement e, string source, PrefabPlace path, string key)
     {
         if (e.ValueKind != JsonValueKind.Array)
         {
@@ -251,16 +269,16 @@ internal static class PrefabParser
         }
     }
 
-    private static bool Bool(JsonElement e, string source, string path, string key) => e.ValueKind switch
+    private static bool Bool(JsonElement e, string source, PrefabPlace path, string key) => e.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => throw new PrefabException($"{source}: \"{key}\" of \"{path}\" must be true or false."),
     };
 
-    private static string Text(JsonElement e, string source, string path, string key) =>
+    private static string Text(JsonElement e, string source, PrefabPlace path, string key) =>
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new PrefabException($"{source}: \"{key}\" of \"{path}\" must be a string.");
 
-    private static int Int(JsonElement e, string source, string path, string key) =>
+    private static int Int(JsonElement e, string source, PrefabPlace path, string key) =>
         e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) ? v : throw new PrefabException($"{source}: \"{key}\" of \"{path}\" must be a whole number.");
 }

@@ -20,9 +20,9 @@ internal sealed class PrefabValues
 
     public string Source => _context.Source;
 
-    public Type ComponentType(string name, string where) => _context.ComponentType(name, where);
+    public Type ComponentType(string name, PrefabPlace where) => _context.ComponentType(name, where);
 
-    public object? Convert(JsonElement value, Type type, Transform owner, string where)
+    public object? Convert(JsonElement value, Type type, Transform owner, PrefabPlace where)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (value.ValueKind == JsonValueKind.Null)
@@ -111,15 +111,15 @@ internal sealed class PrefabValues
     }
 
     /// <summary>Sets the members named in <paramref name="value"/> on <paramref name="target"/>.</summary>
-    public void Populate(object target, JsonElement value, Transform owner, string where)
+    public void Populate(object target, JsonElement value, Transform owner, PrefabPlace where)
     {
         foreach (var p in value.EnumerateObject())
         {
-            Assign(target, p.Name, p.Value, owner, where + "." + p.Name);
+            Assign(target, p.Name, p.Value, owner, where.Then("." + p.Name));
         }
     }
 
-    public void Assign(object target, string name, JsonElement value, Transform owner, string where)
+    public void Assign(object target, string name, JsonElement value, Transform owner, PrefabPlace where)
     {
         var member = PrefabMembers.Find(target.GetType(), name)
             ?? throw new PrefabException($"{_context.Source}: {where}: {target.GetType().Name} has no settable member \"{name}\".");
@@ -151,7 +151,7 @@ internal sealed class PrefabValues
         }
     }
 
-    private object? Reference(JsonElement value, Type type, Transform owner, string where)
+    private object? Reference(JsonElement value, Type type, Transform owner, PrefabPlace where)
     {
         if (typeof(Asset).IsAssignableFrom(type))
         {
@@ -203,7 +203,7 @@ internal sealed class PrefabValues
         return component;
     }
 
-    private object Enum(JsonElement value, Type type, string where)
+    private object Enum(JsonElement value, Type type, PrefabPlace where)
     {
         if (value.ValueKind == JsonValueKind.String)
         {
@@ -220,7 +220,7 @@ internal sealed class PrefabValues
         throw Fail(where, $"expected a {type.Name} name or number");
     }
 
-    private object Number(JsonElement value, Type type, string where)
+    private object Number(JsonElement value, Type type, PrefabPlace where)
     {
         if (value.ValueKind != JsonValueKind.Number)
         {
@@ -266,7 +266,7 @@ internal sealed class PrefabValues
         }
     }
 
-    private Color Color(JsonElement value, string where)
+    private Color Color(JsonElement value, PrefabPlace where)
     {
         if (value.ValueKind == JsonValueKind.String)
         {
@@ -285,7 +285,7 @@ internal sealed class PrefabValues
     }
 
     /// <summary>Reads [a, b, …] with min..max items, or {"a": …}; missing object keys are 0 (alpha 1).</summary>
-    private float[] Floats(JsonElement value, string where, int min, int max, params string[] names)
+    private float[] Floats(JsonElement value, PrefabPlace where, int min, int max, params string[] names)
     {
         var result = new float[names.Length];
         if (value.ValueKind == JsonValueKind.Array)
@@ -329,7 +329,7 @@ internal sealed class PrefabValues
         throw Fail(where, $"expected [{string.Join(", ", names)}]");
     }
 
-    private IList List(JsonElement value, Type type, Type element, Transform owner, string where)
+    private IList List(JsonElement value, Type type, Type element, Transform owner, PrefabPlace where)
     {
         if (value.ValueKind != JsonValueKind.Array)
         {
@@ -340,7 +340,7 @@ internal sealed class PrefabValues
         var i = 0;
         foreach (var item in value.EnumerateArray())
         {
-            items.Add(Convert(item, element, owner, $"{where}[{i++}]"));
+            items.Add(Convert(item, element, owner, where.Then($"[{i++}]")));
         }
 
         if (type.IsArray)
@@ -384,5 +384,5 @@ internal sealed class PrefabValues
         return null;
     }
 
-    private PrefabException Fail(string where, string problem) => new($"{_context.Source}: {where}: {problem}.");
+    private PrefabException Fail(PrefabPlace where, string problem) => new($"{_context.Source}: {where}: {problem}.");
 }
