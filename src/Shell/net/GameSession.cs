@@ -40,6 +40,9 @@ public class GameSession
 
     public string? ServerName { get; set; }
 
+    /// <summary>Bounds of the connection the next <see cref="Login"/> opens (queued sends, per-update delivery, backpressure).</summary>
+    public ConnectionLimits Limits { get; set; } = new();
+
     internal GameSessionState CurrentState => (GameSessionState)Interlocked.CompareExchange(ref _curState, 0, 0);
 
     internal GameClientProxy? ClientProxy => _clientProxy;
@@ -81,7 +84,7 @@ public class GameSession
             previous.ResetConnectingFlag();
         }
 
-        var client = new GameClientProxy(ip, port, 10);
+        var client = new GameClientProxy(ip, port, 10, Limits);
         _clientProxy = client;
 
         // The replaced client's records are no longer drained; its sending thread, sockets and buffers go now.
