@@ -40,7 +40,7 @@ public class MessageProcessor
     /// <see cref="RawMessage"/>) are reused once given back through <see cref="ReturnRecords"/>. Bodies are still
     /// fresh arrays, so keeping a body is fine; keeping the record is not.
     /// </summary>
-    internal bool PooledRecords { get; set; }
+    public bool PooledRecords { get; set; }
 
     /// <summary>
     /// Calls <paramref name="drained"/> (on the consumer's thread) whenever taking records leaves at most
@@ -164,7 +164,7 @@ public class MessageProcessor
     }
 
     /// <summary>Gives <paramref name="count"/> handled <c>Receive</c> records back for reuse (pooled mode only).</summary>
-    internal void ReturnRecords(List<NetworkEventArgs> records)
+    public void ReturnRecords(List<NetworkEventArgs> records)
     {
         lock (_recordPool)
         {
