@@ -7,8 +7,8 @@ namespace Net.Sockets;
 /// thread, and everything that happens becomes a record in the processor's event queue for the node.
 /// </summary>
 /// <remarks>
-/// Lock order: the outgoing queue object, then its inner queue (taken by the queue itself); <see cref="_gate"/>
-/// is never held together with either. No lock is held while a socket operation runs or a subscriber is called.
+/// Lock order: the outgoing queue object, then its inner queue (taken by the queue itself); <see cref="_paused"/>
+/// before <see cref="_gate"/>; neither of those is held together with the queue's locks. No lock is held while a socket operation runs or a subscriber is called.
 /// </remarks>
 public partial class Network : IDisposable
 {
