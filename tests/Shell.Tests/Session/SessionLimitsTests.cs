@@ -129,6 +129,44 @@ public sealed class SessionLimitsTests : IDisposable
         Assert.True(_session.IsConnected());
     }
 
+    [Fact]
+    public void CloseWhileReadingIsPausedReportsOneDisconnectAfterWhatWasAlreadyReceived()
+    {
+        _session.Limits = new ConnectionLimits { MaxPendingMessages = 1000 };
+        var socket = LoginAndConnect();
+        var frames = Enumerable.Range(0, 50_000).SelectMany(i => LoopbackPeer.Frame(BitConverter.GetBytes(i))).ToArray();
+        var sender = new Thread(() =>
+        {
+            try
+            {
+                socket.Send(frames);
+            }
+            catch (SocketException)
+            {
+                // The client closed the connection with the flood still under way.
+            }
+        }) { IsBackground = true };
+        sender.Start();
+        var network = _session.ClientProxy!.Network;
+        Wait.Until(() => network.PausedCount == 1, what: "reading paused");
+        var pending = _session.ClientProxy.Processor.PendingMessages;
+
+        _session.Close();
+        var delivered = 0;
+        Wait.Until(() => _hooks.States.Count >= 2, () =>
+        {
+            _session.Update();
+            delivered += _session.GetProtocols().Count;
+        }, "disconnect reported");
+        Settle();
+
+        // Everything received before the close reached the scripts, in order, before the disconnect.
+        Assert.Equal(pending, delivered);
+        Assert.Equal([1, 3], _hooks.States);
+        Wait.Until(() => network.IdleContextCount == 2, what: "paused context back in the pool");
+        Assert.True(sender.Join(LoopbackPeer.Patience));
+    }
+
     private Socket LoginAndConnect()
     {
         _session.Login("127.0.0.1", _peer.Port, "user", "secret");

@@ -157,8 +157,19 @@ public class MessageProcessor
 
         var record = spare[^1];
         spare.RemoveAt(spare.Count - 1);
-        record.UserToken = token;
-        record.Socket = socket;
+
+        // Reads instead of writes where nothing changes: a pooled record is old, and storing a reference into an
+        // old object costs a card-marking barrier and later GC scanning.
+        if (!ReferenceEquals(record.UserToken, token))
+        {
+            record.UserToken = token;
+        }
+
+        if (!ReferenceEquals(record.Socket, socket))
+        {
+            record.Socket = socket;
+        }
+
         record.Message!.Data = body;
         return record;
     }
@@ -172,8 +183,8 @@ public class MessageProcessor
             {
                 if (_recordPool.Count < PoolCapacity)
                 {
-                    record.UserToken = null;
-                    record.Socket = null;
+                    // The body goes; token and socket stay until reuse (they live as long as this processor's
+                    // network anyway), which spares the reuse a store.
                     record.Message!.Data = [];
                     _recordPool.Push(record);
                 }
