@@ -216,7 +216,16 @@ public class MessageProcessor
         }
     }
 
-    public void EnqueueEvent(NetworkEventArgs e) => _catchedEvents.Enqueue(e);
+    public void EnqueueEvent(NetworkEventArgs e)
+    {
+        if (e?.Type == NetworkEventType.Receive)
+        {
+            Interlocked.Increment(ref _pendingMessages);
+            Interlocked.Add(ref _pendingBytes, e.Message?.Data.Length ?? 0);
+        }
+
+        _catchedEvents.Enqueue(e!);
+    }
 
     public bool TryDequeueEvent(out NetworkEventArgs? e)
     {
