@@ -174,7 +174,7 @@ public class MessageProcessor
         return record;
     }
 
-    /// <summary>Gives <paramref name="count"/> handled <c>Receive</c> records back for reuse (pooled mode only).</summary>
+    /// <summary>Gives handled <c>Receive</c> records back for reuse (pooled mode) and empties <paramref name="records"/>.</summary>
     public void ReturnRecords(List<NetworkEventArgs> records)
     {
         lock (_recordPool)
