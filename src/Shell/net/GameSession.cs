@@ -164,7 +164,7 @@ public class GameSession
         _httpClient.Send(url, param == null ? null : Encoding.UTF8.GetBytes(param));
     }
 
-    /// <summary>Closes the TCP connection; the next <see cref="Update"/> then reports <c>DISCONNECT</c>.</summary>
+    /// <summary>Closes the TCP connection; <c>DISCONNECT</c> is reported by an <see cref="Update"/> once what was already received has been handed out.</summary>
     public void Close() => _clientProxy?.Disconnect();
 
     /// <summary>
