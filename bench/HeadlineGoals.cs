@@ -113,8 +113,12 @@ public static class HeadlineGoals
         foreach (var frameBytes in new[] { 64, 1024, 65536 })
         {
             var size = frameBytes >= 1024 ? $"{frameBytes / 1024} KiB" : $"{frameBytes} B";
-            Add($"Frame splitter, {size} frames: speed vs Pipelines length-prefix reader", get =>
-                Faster(get("NetBench", "FrameSplitter", frameBytes), get("NetBench", "PipelinesLengthPrefixReader", frameBytes), "Pipelines", 1.0, SplitterStreamBytes));
+            // The goal is carried by the pooled mode, the one the game session runs; records that subscribers may
+            // keep cost two small objects per frame more and are shown for comparison.
+            Add($"Frame splitter, records kept by subscribers, {size} frames: speed vs Pipelines length-prefix reader", get =>
+                Faster(get("NetBench", "FrameSplitter", frameBytes), get("NetBench", "PipelinesLengthPrefixReader", frameBytes), "Pipelines", null, SplitterStreamBytes));
+            Add($"Frame splitter, pooled records (the session's mode), {size} frames: speed vs Pipelines length-prefix reader", get =>
+                Faster(get("NetBench", "FrameSplitterPooled", frameBytes), get("NetBench", "PipelinesLengthPrefixReader", frameBytes), "Pipelines", 1.0, SplitterStreamBytes));
             Add($"Frame splitter, {size} frames: bytes allocated per frame beyond the body", get =>
             {
                 var frames = SplitterStreamBytes / frameBytes;
@@ -123,12 +127,15 @@ public static class HeadlineGoals
                 var body = (24 + frameBytes - 4 + 7) / 8 * 8;
                 var ours = (double)Allocated(get("NetBench", "FrameSplitter", frameBytes)) / frames - body;
                 var peer = (double)Allocated(get("NetBench", "PipelinesLengthPrefixReader", frameBytes)) / frames - body;
-                return ($"{ours:N0} B", $"Pipelines {peer:N0} B", "info");
+                var pooled = (double)Allocated(get("NetBench", "FrameSplitterPooled", frameBytes)) / frames - body;
+                return ($"{ours:N0} B", $"pooled records {pooled:N0} B, Pipelines {peer:N0} B", "info");
             });
         }
 
         Add("Framed echo on loopback through GameSession: messages/s vs raw socket", get =>
             Faster(get("SessionBench", "GameSessionEcho", null), get("SessionBench", "RawSocketEcho", null), "raw socket", 0.7, perSecond: true));
+        Add("Framed echo through GameSession: cost of the per-update budget and backpressure vs none", get =>
+            Costlier(get("SessionBench", "GameSessionEcho", null), get("SessionBench", "GameSessionEchoUnbounded", null), "unbounded", 1.05, 1));
         Add("SendProtocol enqueue-to-wire latency (10 ms idle interval): median", get =>
         {
             var latency = get("SessionBench", "SendProtocolToWire", null);

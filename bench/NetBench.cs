@@ -9,8 +9,8 @@ namespace Bench;
 /// <summary>
 /// The TCP frame splitter against a length-prefix reader over System.IO.Pipelines, both fed the same
 /// 1 MiB stream of frames in 8 KiB receives (the client's slice length), both copying each body into its
-/// own array. Allocations beyond the bodies (and, for the splitter, its per-frame records) would show
-/// as growth in the Allocated column.
+/// own array. Allocations beyond the bodies (and, for the plain splitter, its per-frame records) would show
+/// as growth in the Allocated column. The pooled splitter is the mode the game session uses.
 /// </summary>
 [MemoryDiagnoser]
 public class NetBench
@@ -21,6 +21,9 @@ public class NetBench
     private byte[] _stream = [];
     private MessageProcessor _processor = new();
     private AsyncUserToken _token = new();
+    private MessageProcessor _pooledProcessor = new() { PooledRecords = true };
+    private AsyncUserToken _pooledToken = new();
+    private readonly List<NetworkEventArgs> _handled = new();
     private Pipe _pipe = new();
     private readonly NetworkEventArgs?[] _drained = new NetworkEventArgs?[256];
 
@@ -43,6 +46,8 @@ public class NetBench
 
         _processor = new MessageProcessor();
         _token = new AsyncUserToken();
+        _pooledProcessor = new MessageProcessor { PooledRecords = true };
+        _pooledToken = new AsyncUserToken();
         _pipe = new Pipe(new PipeOptions(pauseWriterThreshold: 0, minimumSegmentSize: ReceiveBytes, useSynchronizationContext: false));
     }
 
@@ -89,6 +94,36 @@ public class NetBench
                     delivered += _drained[i]!.Message!.Data.Length;
                     _drained[i] = null;
                 }
+            }
+        }
+
+        return delivered;
+    }
+
+    /// <summary>
+    /// The splitter in the game session's mode: records are given back after handling and reused, so per frame
+    /// only the body is allocated, as on the Pipelines side.
+    /// </summary>
+    [Benchmark]
+    public long FrameSplitterPooled()
+    {
+        long delivered = 0;
+        for (var offset = 0; offset < _stream.Length; offset += ReceiveBytes)
+        {
+            _pooledProcessor.ReceiveMessage(_pooledToken, _stream, offset, Math.Min(ReceiveBytes, _stream.Length - offset));
+
+            int taken;
+            while ((taken = _pooledProcessor.TryDequeueEvents(_drained)) > 0)
+            {
+                for (var i = 0; i < taken; i++)
+                {
+                    var record = _drained[i]!;
+                    delivered += record.Message!.Data.Length;
+                    _handled.Add(record);
+                    _drained[i] = null;
+                }
+
+                _pooledProcessor.ReturnRecords(_handled);
             }
         }
 

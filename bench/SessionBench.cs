@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using Net;
 
 namespace Bench;
 
@@ -30,8 +31,15 @@ public class SessionBench
     private volatile bool _stopping;
 
     [GlobalSetup(Targets = [nameof(RawSocketEcho), nameof(GameSessionEcho)])]
-    public void SetupEcho()
+    public void SetupEcho() => SetupEcho(new ConnectionLimits());
+
+    /// <summary>The same echo without the per-update budget and backpressure: what the limits cost.</summary>
+    [GlobalSetup(Target = nameof(GameSessionEchoUnbounded))]
+    public void SetupEchoUnbounded() => SetupEcho(ConnectionLimits.Unbounded);
+
+    private void SetupEcho(ConnectionLimits limits)
     {
+        GameSession.Instance.Limits = limits;
         FillFrame();
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
@@ -108,6 +116,10 @@ public class SessionBench
 
         return received;
     }
+
+    [BenchmarkCategory("echo")]
+    [Benchmark(OperationsPerInvoke = Burst)]
+    public int GameSessionEchoUnbounded() => GameSessionEcho();
 
     [BenchmarkCategory("latency")]
     [Benchmark]

@@ -13,6 +13,9 @@ public class ClientSettings
     /// <summary>Response time limit in milliseconds; only the HTTP transport uses it.</summary>
     public int Timeout;
 
+    /// <summary>Memory and per-frame bounds of the connection.</summary>
+    public ConnectionLimits Limits = new();
+
     /// <exception cref="FormatException"><paramref name="ip"/> is not a numeric IPv4 or IPv6 address (host names are not resolved).</exception>
     public ClientSettings(int numIO, int bufferSize, string ip, int port, int timeout)
     {

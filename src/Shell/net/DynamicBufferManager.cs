@@ -10,6 +10,9 @@ public class DynamicBufferManager
     // The capacity asked for at construction; deliberately not updated when Buffer grows.
     private readonly int _numBytes;
 
+    // Size of the frame whose bytes are arriving; bounds the doubling growth.
+    private int _expectedFrame;
+
     public DynamicBufferManager(int totalBytes)
     {
         Buffer = new byte[totalBytes];
@@ -26,7 +29,11 @@ public class DynamicBufferManager
         Copy(src ?? throw new ArgumentNullException(nameof(src), "src cannot be null."), 0, src.Length);
     }
 
-    /// <summary>Appends <paramref name="count"/> bytes behind the unconsumed data, growing to the exact need.</summary>
+    /// <summary>
+    /// Appends <paramref name="count"/> bytes behind the unconsumed data. Storage that is too small grows to the
+    /// exact need, or, while a frame is announced (<see cref="ExpectFrame"/>), by doubling up to that frame's size:
+    /// memory follows the bytes that actually arrived, not what a header claims.
+    /// </summary>
     public void Copy(byte[] src, int srcOffset, int count)
     {
         if (src == null)
@@ -36,8 +43,14 @@ public class DynamicBufferManager
 
         if (GetReserveBytes() < count)
         {
-            // Exact growth, never doubled: the steady state fits the initial size and never gets here.
-            var grown = new byte[DataBytes + count];
+            var need = DataBytes + count;
+            var size = need;
+            if (_expectedFrame > need)
+            {
+                size = (int)Math.Min(_expectedFrame, Math.Max(2L * Buffer.Length, need));
+            }
+
+            var grown = new byte[size];
             System.Buffer.BlockCopy(Buffer, 0, grown, 0, DataBytes);
             System.Buffer.BlockCopy(src, srcOffset, grown, DataBytes, count);
             Buffer = grown;
@@ -56,6 +69,7 @@ public class DynamicBufferManager
         if (DataBytes - count <= 0)
         {
             DataBytes = 0;
+            _expectedFrame = 0;
             return;
         }
 
@@ -64,17 +78,23 @@ public class DynamicBufferManager
         DataBytes -= count;
     }
 
-    /// <summary>Grows the storage once to exactly <paramref name="capacity"/> bytes when it is smaller, keeping the data.</summary>
-    internal void Reserve(int capacity)
+    /// <summary>
+    /// The whole frame at the front is <paramref name="frameBytes"/> long (0: none is pending). Growth for it
+    /// doubles up to that size instead of reserving it at once.
+    /// </summary>
+    internal void ExpectFrame(int frameBytes) => _expectedFrame = frameBytes;
+
+    /// <summary>Gives storage larger than <paramref name="capacity"/> back once the data fits in that again.</summary>
+    internal void Shrink(int capacity)
     {
-        if (Buffer.Length >= capacity)
+        if (Buffer.Length <= capacity || DataBytes > capacity)
         {
             return;
         }
 
-        var grown = new byte[capacity];
-        System.Buffer.BlockCopy(Buffer, 0, grown, 0, DataBytes);
-        Buffer = grown;
+        var kept = new byte[capacity];
+        System.Buffer.BlockCopy(Buffer, 0, kept, 0, DataBytes);
+        Buffer = kept;
     }
 
     private int GetReserveBytes() => Buffer.Length - DataBytes;

@@ -1,15 +1,18 @@
+using Net;
 using Net.Sockets;
 
 /// <summary>
 /// The session's socket client: connection records become session states. A <c>Close</c> record changes
-/// no state, so after a framing violation the state stays <c>CONNECTED</c> while no socket is left.
+/// no state; every lost connection, a framing violation included, reports <c>Disconnect</c> first.
 /// </summary>
 public class GameClientProxy : GameClient
 {
     /// <exception cref="FormatException"><paramref name="ip"/> is not a numeric address.</exception>
-    public GameClientProxy(string ip, int port, int sendingMessageInterval)
-        : base(ip, port, sendingMessageInterval)
+    public GameClientProxy(string ip, int port, int sendingMessageInterval, ConnectionLimits? limits = null)
+        : base(ip, port, sendingMessageInterval, limits)
     {
+        // The session's handler copies what it keeps out of each record, so records can be reused.
+        _messageProcessor!.PooledRecords = true;
     }
 
     public event GameSessionStateChanged? OnGameSessionStateChangedEvent;

@@ -40,6 +40,9 @@ public class GameSession
 
     public string? ServerName { get; set; }
 
+    /// <summary>Bounds of the connection the next <see cref="Login"/> opens (queued sends, per-update delivery, backpressure).</summary>
+    public ConnectionLimits Limits { get; set; } = new();
+
     internal GameSessionState CurrentState => (GameSessionState)Interlocked.CompareExchange(ref _curState, 0, 0);
 
     internal GameClientProxy? ClientProxy => _clientProxy;
@@ -81,7 +84,7 @@ public class GameSession
             previous.ResetConnectingFlag();
         }
 
-        var client = new GameClientProxy(ip, port, 10);
+        var client = new GameClientProxy(ip, port, 10, Limits);
         _clientProxy = client;
 
         // The replaced client's records are no longer drained; its sending thread, sockets and buffers go now.
@@ -161,7 +164,7 @@ public class GameSession
         _httpClient.Send(url, param == null ? null : Encoding.UTF8.GetBytes(param));
     }
 
-    /// <summary>Closes the TCP connection; the next <see cref="Update"/> then reports <c>DISCONNECT</c>.</summary>
+    /// <summary>Closes the TCP connection; <c>DISCONNECT</c> is reported by an <see cref="Update"/> once what was already received has been handed out.</summary>
     public void Close() => _clientProxy?.Disconnect();
 
     /// <summary>

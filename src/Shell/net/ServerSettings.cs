@@ -11,6 +11,9 @@ public class ServerSettings
     public IPEndPoint EndPoint;
     public int Backlog;
 
+    /// <summary>Memory and per-frame bounds of each accepted connection.</summary>
+    public ConnectionLimits Limits = new();
+
     public ServerSettings(int numConnections, int numIO, int bufferSize, int port, int backlog)
     {
         NumConnections = numConnections;

@@ -91,9 +91,46 @@ public static partial class Utils
             return string.Empty;
         }
 
-        var bytes = new byte[count];
-        Fill(inStream, bytes);
-        return Encoding.UTF8.GetString(bytes);
+        // A count is only worth the bytes behind it: four corrupt bytes must not allocate hundreds of megabytes
+        // before the read finds nothing there. A text cut short is an error, not a text padded with zeros.
+        if (inStream.CanSeek)
+        {
+            var left = Math.Max(0, inStream.Length - inStream.Position);
+            if (count > left)
+            {
+                throw new InvalidDataException($"String byte count {count} is more than the {left} bytes left in the stream.");
+            }
+
+            var bytes = new byte[count];
+            Fill(inStream, bytes);
+            return Encoding.UTF8.GetString(bytes);
+        }
+
+        return Encoding.UTF8.GetString(ReadGrowing(inStream, count));
+    }
+
+    // Reads exactly count bytes from a stream of unknown length into storage that doubles as bytes arrive.
+    private static ReadOnlySpan<byte> ReadGrowing(Stream inStream, int count)
+    {
+        var bytes = new byte[Math.Min(count, 64 * 1024)];
+        var read = 0;
+        while (read < count)
+        {
+            if (read == bytes.Length)
+            {
+                Array.Resize(ref bytes, (int)Math.Min(count, 2L * bytes.Length));
+            }
+
+            var more = inStream.Read(bytes, read, bytes.Length - read);
+            if (more == 0)
+            {
+                throw new InvalidDataException($"String byte count {count} is more than the {read} bytes the stream held.");
+            }
+
+            read += more;
+        }
+
+        return bytes;
     }
 
     /// <summary>Flag true and the float when the value is above zero; flag false alone for zero, negatives and NaN.</summary>

@@ -99,7 +99,7 @@ public sealed class ClientNetworkRecordTests : IDisposable
     [Theory]
     [InlineData(-1)]
     [InlineData(10_485_761)]
-    public void FramingViolationEndsTheConnectionWithASingleClose(int length)
+    public void FramingViolationEndsTheConnectionLikeALostOne(int length)
     {
         var network = Start(_peer.Port);
         using var peer = _peer.Accept();
@@ -109,7 +109,8 @@ public sealed class ClientNetworkRecordTests : IDisposable
 
         _records.UntilType(NetworkEventType.Close);
         var types = _records.Settle().Select(r => r.Type);
-        Assert.Equal([NetworkEventType.Connect, NetworkEventType.Receive, NetworkEventType.Close], types);
+        // Reported as a lost connection, once: the owner must not keep believing it is connected.
+        Assert.Equal([NetworkEventType.Connect, NetworkEventType.Receive, NetworkEventType.Disconnect, NetworkEventType.Close], types);
 
         // The engine closed its side: the peer sees the end of the stream.
         peer.ReceiveTimeout = (int)Patience.TotalMilliseconds;
@@ -139,6 +140,20 @@ public sealed class ClientNetworkRecordTests : IDisposable
             .Where(r => r.Type == NetworkEventType.Receive).ToList();
         Assert.Equal(bodies, received.Select(r => r.Message!.Data));
         Assert.All(received, r => Assert.Same(connect.Socket, r.Socket));
+    }
+
+    [Fact]
+    public void FiveByteHeaderAnnouncingTheLargestFrameLeavesTheAccumulatorSmall()
+    {
+        Start(_peer.Port);
+        using var peer = _peer.Accept();
+        var token = _records.UntilType(NetworkEventType.Connect).Single().UserToken!;
+
+        peer.Send([.. Frame(10_485_760, []), 1]);
+
+        Wait.Until(() => token.ReceiveBuffer.DataBytes == 5, what: "header buffered");
+        Assert.Equal(token.RECEIVE_BUFFER_SIZE, token.ReceiveBuffer.Buffer.Length);
+        Assert.InRange(token.ReceiveBuffer.Buffer.Length, 0, 64 * 1024);
     }
 
     [Fact]

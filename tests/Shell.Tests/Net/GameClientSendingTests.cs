@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Engine.Platform;
+using Net;
 using Net.Sockets;
 using Shell.Tests.Net.Infrastructure;
 using static Shell.Tests.Net.Infrastructure.LoopbackPeer;
@@ -143,25 +144,30 @@ public sealed class GameClientSendingTests : IDisposable
     [Fact]
     public void PeerThatNeverReadsBacksUpSendsWithoutBlockingTheCaller()
     {
-        using var peer = Connect();
+        // Limits roomy enough for the whole burst: this is about blocking, not about the bound.
+        using var client = new GameClient("127.0.0.1", _peer.Port, 10, new ConnectionLimits { MaxQueuedSendBytes = 64 << 20 });
+        client.Init();
+        client.Start();
+        using var peer = _peer.Accept();
+        Wait.Until(() => client.Socket != null, client.Update, "connected");
         var frame = Frame(Body(64 * 1024));
 
         // Far more than the loopback socket buffers hold: the sending thread blocks, the caller does not.
         for (var i = 0; i < 800; i++)
         {
-            _client.Send(frame);
+            client.Send(frame);
         }
 
-        Wait.Until(() => _client.Network.OutgoingCount > 0 && _client.Network.SendingThread!.ThreadState.HasFlag(ThreadState.WaitSleepJoin), what: "sending thread blocked");
+        Wait.Until(() => client.Network.OutgoingCount > 0 && client.Network.SendingThread!.ThreadState.HasFlag(ThreadState.WaitSleepJoin), what: "sending thread blocked");
 
         // The receive side keeps working while sends are stuck.
         peer.Send(Frame(Body(5)));
         var received = new List<NetworkEventArgs>();
-        _client.OnReceiveMessageEvent += (_, args) => received.Add(args);
-        Wait.Until(() => received.Count == 1, _client.Update, "frame received while sends back up");
+        client.OnReceiveMessageEvent += (_, args) => received.Add(args);
+        Wait.Until(() => received.Count == 1, client.Update, "frame received while sends back up");
 
-        var thread = _client.Network.SendingThread!;
-        _client.Dispose();
+        var thread = client.Network.SendingThread!;
+        client.Dispose();
         Assert.True(thread.Join(Patience));
     }
 

@@ -91,21 +91,86 @@ public class MessageProcessorTests
     }
 
     [Fact]
-    public void FrameLargerThanTheAccumulatorGrowsItOnceToTheFrame()
+    public void FrameLargerThanTheAccumulatorGrowsByDoublingToTheFrameAndIsGivenBackAfterIt()
     {
         var body = Body(6 << 20);
         var frame = Frame(body);
-        Assert.True(Feed(frame, 0, 8192));
-        var storage = _token.ReceiveBuffer.Buffer;
-
-        for (var offset = 8192; offset < frame.Length; offset += 8192)
+        var sizes = new List<int> { _token.ReceiveBuffer.Buffer.Length };
+        for (var offset = 0; offset < frame.Length; offset += 8192)
         {
             Assert.True(Feed(frame, offset, Math.Min(8192, frame.Length - offset)));
+            if (_processor.CatchedEventCounts == 0 && _token.ReceiveBuffer.Buffer.Length != sizes[^1])
+            {
+                sizes.Add(_token.ReceiveBuffer.Buffer.Length);
+            }
         }
 
-        Assert.Equal(frame.Length, storage.Length);
-        Assert.Same(storage, _token.ReceiveBuffer.Buffer);
+        // Doubling as the bytes arrive, never past the announced frame: a handful of copies, not one per receive.
+        Assert.Equal(_token.RECEIVE_BUFFER_SIZE, sizes[0]);
+        Assert.Equal(frame.Length, sizes[^1]);
+        Assert.All(sizes.Zip(sizes.Skip(1)), pair => Assert.Equal(Math.Min(2 * pair.First, frame.Length), pair.Second));
         Assert.Equal(body, Dequeue().Message!.Data);
+        Assert.Equal(_token.RECEIVE_BUFFER_SIZE, _token.ReceiveBuffer.Buffer.Length);
+    }
+
+    [Theory]
+    [InlineData(10_485_760)]
+    [InlineData(6 << 20)]
+    public void HeaderAnnouncingAHugeFrameCostsOnlyTheBytesThatArrived(int announced)
+    {
+        // Five bytes on the wire: a header for a huge frame and one byte of it.
+        Assert.True(Feed([.. Frame(announced, []), 7]));
+
+        Assert.Equal(0, _processor.CatchedEventCounts);
+        Assert.Equal(5, _token.ReceiveBuffer.DataBytes);
+        Assert.Equal(_token.RECEIVE_BUFFER_SIZE, _token.ReceiveBuffer.Buffer.Length);
+        Assert.InRange(_token.RECEIVE_BUFFER_SIZE, 0, 64 * 1024);
+
+        // 150 server contexts each holding such a header stay small too, and a reset gives everything back.
+        _token.Reset();
+        Assert.Equal(_token.RECEIVE_BUFFER_SIZE, _token.ReceiveBuffer.Buffer.Length);
+    }
+
+    [Fact]
+    public void ResetGivesALargeAccumulatorBack()
+    {
+        var frame = Frame(Body(3 << 20));
+        Assert.True(Feed(frame, 0, frame.Length - 1));
+        Assert.True(_token.ReceiveBuffer.Buffer.Length > _token.RECEIVE_BUFFER_RETAINED_SIZE);
+
+        _token.Reset();
+
+        Assert.Equal(0, _token.ReceiveBuffer.DataBytes);
+        Assert.Equal(_token.RECEIVE_BUFFER_SIZE, _token.ReceiveBuffer.Buffer.Length);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PooledRecordsCarryTheSameBodiesInTheSameOrder(bool pooled)
+    {
+        _processor.PooledRecords = pooled;
+        var bodies = Enumerable.Range(0, 600).Select(i => Body(i % 70, seed: i)).ToList();
+        var stream = bodies.SelectMany(Frame).ToArray();
+        var seen = new List<byte[]>();
+        var into = new NetworkEventArgs?[64];
+        var handled = new List<NetworkEventArgs>();
+        for (var offset = 0; offset < stream.Length; offset += 1000)
+        {
+            Assert.True(Feed(stream, offset, Math.Min(1000, stream.Length - offset)));
+            int taken;
+            while ((taken = _processor.TryDequeueEvents(into)) > 0)
+            {
+                handled.AddRange(into.Take(taken).Select(r => r!));
+                seen.AddRange(into.Take(taken).Select(r => r!.Message!.Data));
+                _processor.ReturnRecords(handled);
+            }
+        }
+
+        // Bodies handed out stay intact after their records are reused.
+        Assert.Equal(bodies, seen);
+        Assert.Equal(0, _processor.PendingMessages);
+        Assert.Equal(0, _processor.PendingBytes);
     }
 
     [Theory]

@@ -102,13 +102,40 @@ public sealed class NodeDrainTests : IDisposable
         Assert.Equal(["frame 0", "frame 1", "close", "frame 2"], seen);
     }
 
-    private void Queue(int first, int count)
+    [Theory]
+    [InlineData(100, int.MaxValue, 1000, new[] { 100, 100, 100, 100, 100, 100, 100, 100, 100, 100 })]
+    [InlineData(int.MaxValue, 9, 12, new[] { 5, 5, 2 })]
+    [InlineData(int.MaxValue, 1, 3, new[] { 1, 1, 1 })]
+    [InlineData(7, 1 << 20, 10, new[] { 7, 3 })]
+    public void UpdateDeliversAtMostItsBudgetAndLeavesTheRestInOrder(int messages, int bytes, int count, int[] perUpdate)
+    {
+        using var node = new ClientNode("127.0.0.1", 9, new ConnectionLimits { MaxMessagesPerUpdate = messages, MaxBytesPerUpdate = bytes });
+        var delivered = new List<int>();
+        node.OnReceiveMessageEvent += (_, args) => delivered.Add(args.Message!.Data[0] | (args.Message.Data[1] << 8));
+        Queue(node, 0, count);
+
+        // Two-byte bodies: a byte budget of 9 lets five through (the one that reaches it still goes).
+        var sizes = new List<int>();
+        for (var before = 0; delivered.Count < count; before = delivered.Count)
+        {
+            node.Update();
+            sizes.Add(delivered.Count - before);
+        }
+
+        Assert.Equal(perUpdate, sizes);
+        Assert.Equal(Enumerable.Range(0, count), delivered);
+        Assert.Equal(0, node.Processor.PendingMessages);
+    }
+
+    private void Queue(int first, int count) => Queue(_node, first, count);
+
+    private static void Queue(ClientNode node, int first, int count)
     {
         var token = new AsyncUserToken();
         for (var n = first; n < first + count; n++)
         {
             var body = new RawMessage([(byte)n, (byte)(n >> 8)]);
-            _node.Processor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Receive, token, body));
+            node.Processor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Receive, token, body));
         }
     }
 }

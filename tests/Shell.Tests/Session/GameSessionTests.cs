@@ -75,18 +75,25 @@ public sealed class GameSessionTests : IDisposable
         Assert.Equal([2, 1], _hooks.States);
     }
 
-    [Fact]
-    public void FramingViolationClosesWithoutAStateChange()
+    [Theory]
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 1 })]
+    [InlineData(new byte[] { 0x00, 0xA0, 0x00, 0x01, 1 })]
+    public void FramingViolationReportsOneDisconnectAndAllowsANewLogin(byte[] violation)
     {
         var socket = LoginAndConnect();
 
-        socket.Send([0xFF, 0xFF, 0xFF, 0xFF, 1]);
-        Wait.Until(() => _session.ClientProxy!.Socket == null, _session.Update, "socket closed");
+        socket.Send(violation);
+        Wait.Until(() => _hooks.States.Count == 2, _session.Update, "disconnect reported");
         Thread.Sleep(100);
         _session.Update();
 
-        Assert.Equal([1], _hooks.States);
-        Assert.True(_session.IsConnected());
+        // Once, and the session no longer claims a connection it does not have.
+        Assert.Equal([1, 3], _hooks.States);
+        Assert.False(_session.IsConnected());
+        Assert.Null(_session.ClientProxy!.Socket);
+
+        LoginAndConnect();
+        Assert.Equal([1, 3, 1], _hooks.States);
     }
 
     [Fact]

@@ -138,6 +138,37 @@ public class ByteCodecTests
         Assert.Equal(4, s.Position);
     }
 
+    [Theory]
+    [InlineData(600_000_000, false)]
+    [InlineData(600_000_000, true)]
+    [InlineData(int.MaxValue, true)]
+    [InlineData(4, false)]
+    [InlineData(4, true)]
+    public void ReadStringWithACountBeyondWhatTheStreamHoldsFailsWithoutAllocatingIt(int count, bool unseekable)
+    {
+        // The count, then three bytes of text: the four bytes that once allocated 600 MB.
+        var bytes = new byte[7];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes, count);
+        "abc"u8.CopyTo(bytes.AsSpan(4));
+        using Stream s = unseekable ? new UnseekableStream(bytes) : new MemoryStream(bytes);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Throws<InvalidDataException>(() => Utils.ReadString(s));
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+    }
+
+    [Fact]
+    public void ReadStringFromAStreamOfUnknownLengthReadsTextsLargerThanItsFirstChunk()
+    {
+        var text = new string('字', 100_000);
+        using var written = new MemoryStream();
+        Utils.WriteString(written, text);
+
+        using var s = new UnseekableStream(written.ToArray(), chunk: 7_000);
+        Assert.Equal(text, Utils.ReadString(s));
+    }
+
     public static TheoryData<string, Action> NullStreamCases => new()
     {
         { "WriteInt", () => Utils.WriteInt(null!, 1) },
@@ -204,5 +235,15 @@ public class ByteCodecTests
         public override int Read(Span<byte> buffer) => base.Read(buffer[..Math.Min(1, buffer.Length)]);
 
         public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(1, count));
+    }
+
+    /// <summary>A pipe-like stream: its length is unknown and reads deliver at most <paramref name="chunk"/> bytes.</summary>
+    private sealed class UnseekableStream(byte[] data, int chunk = 1) : MemoryStream(data)
+    {
+        public override bool CanSeek => false;
+
+        public override int Read(Span<byte> buffer) => base.Read(buffer[..Math.Min(chunk, buffer.Length)]);
+
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(chunk, count));
     }
 }

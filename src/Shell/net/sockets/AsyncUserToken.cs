@@ -5,7 +5,14 @@ namespace Net.Sockets;
 /// <summary>Receive state of the connection that uses one pooled context.</summary>
 public class AsyncUserToken
 {
-    public readonly int RECEIVE_BUFFER_SIZE = 5 * 1024 * 1024;
+    /// <summary>
+    /// Initial size of the accumulator: one partial frame of common size plus a receive. Larger frames grow it as
+    /// their bytes arrive, so an idle or lying peer costs this much and no more.
+    /// </summary>
+    public readonly int RECEIVE_BUFFER_SIZE = 64 * 1024;
+
+    /// <summary>Storage above this is given back once the large frame it held has been cut out.</summary>
+    public readonly int RECEIVE_BUFFER_RETAINED_SIZE = 1024 * 1024;
 
     /// <summary>Largest body length, and largest frame body the accumulator is allowed to hold.</summary>
     public readonly int RECEIVE_BUFFER_MAX_SIZE = 10 * 1024 * 1024;
@@ -26,10 +33,14 @@ public class AsyncUserToken
     /// <summary>Records cut from the current receive, queued together; reused, so a receive allocates no list.</summary>
     internal List<NetworkEventArgs> CutRecords { get; } = new();
 
+    /// <summary>Pooled records taken for this connection's next frames; touched only by its receiving thread.</summary>
+    internal List<NetworkEventArgs> SpareRecords { get; } = new();
+
     public void Reset()
     {
         Socket = null;
         ActiveDateTime = DateTime.MaxValue;
         ReceiveBuffer.Clear(int.MaxValue);
+        ReceiveBuffer.Shrink(RECEIVE_BUFFER_SIZE);
     }
 }

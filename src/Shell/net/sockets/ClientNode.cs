@@ -11,9 +11,10 @@ public class ClientNode : Node
     protected System.Net.Sockets.Socket? _socket;
 
     /// <exception cref="FormatException"><paramref name="ip"/> is not a numeric address.</exception>
-    public ClientNode(string ip, int port)
+    public ClientNode(string ip, int port, ConnectionLimits? limits = null)
     {
         _settings = new ClientSettings(2, 8192, ip, port, 0);
+        _settings.Limits = limits ?? _settings.Limits;
         _messageProcessor = new MessageProcessor();
         _network = new Network(_settings, _messageProcessor);
     }
@@ -47,10 +48,10 @@ public class ClientNode : Node
         }
     }
 
-    /// <summary>Hands every queued record to its handlers; returns once the queue was seen empty.</summary>
+    /// <summary>Hands queued records to their handlers; returns once the queue was seen empty or the per-update budget is spent.</summary>
     public override void Update()
     {
-        DeliverQueuedEvents();
+        DeliverQueuedEvents(_settings.Limits);
     }
 
     public virtual void OnConnect(Network network, NetworkEventArgs args)

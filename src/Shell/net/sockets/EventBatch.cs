@@ -17,10 +17,22 @@ internal sealed class EventBatch
     private int _next;
     private int _count;
 
+    // Receive records handled since the last refill, given back to a pooling processor in one lock.
+    private readonly List<NetworkEventArgs> _handled = new();
+
     /// <summary>
     /// The next record; false once the queue was seen empty. Records queued meanwhile are taken by the same
     /// run of calls, exactly as a loop over <see cref="MessageProcessor.TryDequeueEvent"/> would take them.
     /// </summary>
+    /// <summary>A <c>Receive</c> record whose handlers have returned: reused when the processor pools records.</summary>
+    public void Handled(MessageProcessor processor, NetworkEventArgs record)
+    {
+        if (processor.PooledRecords)
+        {
+            _handled.Add(record);
+        }
+    }
+
     public bool TryTake(MessageProcessor processor, out NetworkEventArgs record)
     {
         while (true)
@@ -39,6 +51,11 @@ internal sealed class EventBatch
             {
                 record = null!;
                 return false;
+            }
+
+            if (_handled.Count > 0)
+            {
+                processor.ReturnRecords(_handled);
             }
 
             _next = 0;

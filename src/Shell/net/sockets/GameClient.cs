@@ -1,10 +1,12 @@
+using Net;
+
 namespace Net.Sockets;
 
 /// <summary>A client node with the sending thread: frames given to <see cref="Send"/> go out in order.</summary>
 public class GameClient : ClientNode
 {
-    public GameClient(string ip, int port, int sendingMessageInterval)
-        : base(ip, port)
+    public GameClient(string ip, int port, int sendingMessageInterval, ConnectionLimits? limits = null)
+        : base(ip, port, limits)
     {
         _network!.SendingMessageInterval = sendingMessageInterval;
     }

@@ -10,10 +10,48 @@ public class MessageProcessor
 {
     public readonly int MESSAGE_CONTENT_LENGTH_SIZE = 4;
 
+    // Most records a pool keeps; beyond it returned records are left to the collector.
+    private const int PoolCapacity = 4096;
+
     private readonly ThreadSafedQueue<NetworkEventArgs> _catchedEvents = new();
+
+    // Receive records queued and not yet taken, and their body bytes: what backpressure is decided on.
+    private int _pendingMessages;
+    private long _pendingBytes;
+
+    // Receive records handed out and given back by a consumer that keeps none of them (pooled mode). Locked.
+    private readonly Stack<NetworkEventArgs> _recordPool = new();
+
+    private int _resumeMessages = int.MaxValue;
+    private long _resumeBytes = long.MaxValue;
+    private Action? _drained;
 
     /// <summary>Unlocked count of the event queue; a hint for the single consumer.</summary>
     public int CatchedEventCounts => _catchedEvents.Count;
+
+    /// <summary>Receive records queued and not yet taken.</summary>
+    internal int PendingMessages => Volatile.Read(ref _pendingMessages);
+
+    /// <summary>Body bytes of the receive records queued and not yet taken.</summary>
+    internal long PendingBytes => Interlocked.Read(ref _pendingBytes);
+
+    /// <summary>
+    /// Pooled mode, for a consumer that keeps no record past its handler: <c>Receive</c> records (and their
+    /// <see cref="RawMessage"/>) are reused once given back through <see cref="ReturnRecords"/>. Bodies are still
+    /// fresh arrays, so keeping a body is fine; keeping the record is not.
+    /// </summary>
+    public bool PooledRecords { get; set; }
+
+    /// <summary>
+    /// Calls <paramref name="drained"/> (on the consumer's thread) whenever taking records leaves at most
+    /// <paramref name="messages"/> messages and <paramref name="bytes"/> body bytes pending.
+    /// </summary>
+    internal void OnDrained(int messages, long bytes, Action drained)
+    {
+        _resumeMessages = messages;
+        _resumeBytes = bytes;
+        _drained = drained;
+    }
 
     /// <summary>
     /// The frame splitter: appends the bytes just received on <paramref name="args"/> to its token's
@@ -42,6 +80,8 @@ public class MessageProcessor
         var cut = token.CutRecords;
         cut.Clear();
         var pendingFrame = 0;
+        long bodyBytes = 0;
+        var pooled = PooledRecords;
         var socket = token.Socket;
         while (available - consumed > MESSAGE_CONTENT_LENGTH_SIZE)
         {
@@ -60,29 +100,105 @@ public class MessageProcessor
                 break;
             }
 
-            var message = new RawMessage(data, consumed + MESSAGE_CONTENT_LENGTH_SIZE, length);
-            cut.Add(new NetworkEventArgs(token, socket, message));
+            var start = consumed + MESSAGE_CONTENT_LENGTH_SIZE;
+            cut.Add(pooled
+                ? Rent(token, socket, data, start, length)
+                : new NetworkEventArgs(token, socket, new RawMessage(data, start, length)));
+            bodyBytes += length;
             consumed += MESSAGE_CONTENT_LENGTH_SIZE + length;
         }
 
         if (consumed > 0)
         {
             accumulator.Clear(consumed);
-            EnqueueCut(cut);
+            EnqueueCut(cut, bodyBytes);
         }
 
-        // A frame larger than the storage would otherwise make every following receive reallocate and
-        // copy everything buffered so far; room for the whole announced frame is made once instead.
-        if (pendingFrame > 0)
+        // Growth for a frame larger than the storage doubles up to the announced size as its bytes arrive,
+        // and storage a large frame needed goes back once it has been cut out.
+        accumulator.ExpectFrame(pendingFrame);
+        if (accumulator.Buffer.Length > token.RECEIVE_BUFFER_RETAINED_SIZE)
         {
-            accumulator.Reserve(pendingFrame);
+            accumulator.Shrink(token.RECEIVE_BUFFER_SIZE);
         }
 
         return valid;
     }
 
-    private void EnqueueCut(List<NetworkEventArgs> cut)
+    private NetworkEventArgs Rent(AsyncUserToken token, System.Net.Sockets.Socket? socket, byte[] data, int start, int length)
     {
+        var spare = token.SpareRecords;
+        if (spare.Count == 0)
+        {
+            lock (_recordPool)
+            {
+                for (var i = 0; i < 256 && _recordPool.TryPop(out var pooled); i++)
+                {
+                    spare.Add(pooled);
+                }
+            }
+        }
+
+        byte[] body;
+        if (length == 0)
+        {
+            body = [];
+        }
+        else
+        {
+            body = GC.AllocateUninitializedArray<byte>(length);
+            System.Buffer.BlockCopy(data, start, body, 0, length);
+        }
+
+        if (spare.Count == 0)
+        {
+            return new NetworkEventArgs(token, socket, new RawMessage(body));
+        }
+
+        var record = spare[^1];
+        spare.RemoveAt(spare.Count - 1);
+
+        // Reads instead of writes where nothing changes: a pooled record is old, and storing a reference into an
+        // old object costs a card-marking barrier and later GC scanning.
+        if (!ReferenceEquals(record.UserToken, token))
+        {
+            record.UserToken = token;
+        }
+
+        if (!ReferenceEquals(record.Socket, socket))
+        {
+            record.Socket = socket;
+        }
+
+        record.Message!.Data = body;
+        return record;
+    }
+
+    /// <summary>Gives handled <c>Receive</c> records back for reuse (pooled mode) and empties <paramref name="records"/>.</summary>
+    public void ReturnRecords(List<NetworkEventArgs> records)
+    {
+        lock (_recordPool)
+        {
+            foreach (var record in records)
+            {
+                if (_recordPool.Count < PoolCapacity)
+                {
+                    // The body goes; token and socket stay until reuse (they live as long as this processor's
+                    // network anyway), which spares the reuse a store.
+                    record.Message!.Data = [];
+                    _recordPool.Push(record);
+                }
+            }
+        }
+
+        records.Clear();
+    }
+
+    private void EnqueueCut(List<NetworkEventArgs> cut, long bodyBytes)
+    {
+        // Counted before they can be taken, so a consumer never sees the counters go below zero.
+        Interlocked.Add(ref _pendingMessages, cut.Count);
+        Interlocked.Add(ref _pendingBytes, bodyBytes);
         try
         {
             if (cut.Count == 1)
@@ -100,15 +216,68 @@ public class MessageProcessor
         }
     }
 
-    public void EnqueueEvent(NetworkEventArgs e) => _catchedEvents.Enqueue(e);
+    public void EnqueueEvent(NetworkEventArgs e)
+    {
+        if (e?.Type == NetworkEventType.Receive)
+        {
+            Interlocked.Increment(ref _pendingMessages);
+            Interlocked.Add(ref _pendingBytes, e.Message?.Data.Length ?? 0);
+        }
 
-    public bool TryDequeueEvent(out NetworkEventArgs? e) => _catchedEvents.TryDequeue(out e);
+        _catchedEvents.Enqueue(e!);
+    }
+
+    public bool TryDequeueEvent(out NetworkEventArgs? e)
+    {
+        if (!_catchedEvents.TryDequeue(out e))
+        {
+            return false;
+        }
+
+        if (e!.Type == NetworkEventType.Receive)
+        {
+            Taken(1, e.Message!.Data.Length);
+        }
+
+        return true;
+    }
 
     /// <summary>
     /// Takes up to <paramref name="into"/>'s length of the oldest records under one lock, in queue order;
     /// returns how many. The same records, in the same order, as that many <see cref="TryDequeueEvent"/> calls.
     /// </summary>
-    public int TryDequeueEvents(NetworkEventArgs?[] into) => _catchedEvents.TryDequeueRange(into);
+    public int TryDequeueEvents(NetworkEventArgs?[] into)
+    {
+        var taken = _catchedEvents.TryDequeueRange(into);
+        var messages = 0;
+        long bytes = 0;
+        for (var i = 0; i < taken; i++)
+        {
+            var record = into[i]!;
+            if (record.Type == NetworkEventType.Receive)
+            {
+                messages++;
+                bytes += record.Message!.Data.Length;
+            }
+        }
+
+        if (messages > 0)
+        {
+            Taken(messages, bytes);
+        }
+
+        return taken;
+    }
+
+    private void Taken(int messages, long bytes)
+    {
+        var left = Interlocked.Add(ref _pendingMessages, -messages);
+        var leftBytes = Interlocked.Add(ref _pendingBytes, -bytes);
+        if (left <= _resumeMessages && leftBytes <= _resumeBytes)
+        {
+            _drained?.Invoke();
+        }
+    }
 
     // The length field is big-endian on the wire whatever the host's byte order.
     private static int ReadLength(byte[] data, int offset)

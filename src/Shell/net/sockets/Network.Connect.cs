@@ -15,7 +15,13 @@ public partial class Network
             // Game frames are small and written as soon as they are queued; Nagle would hold a write back until
             // the previous one is acknowledged, which on a delayed acknowledgement costs tens of milliseconds.
             // Bursts are already joined into one write by the sending thread.
-            socket = new Socket(settings.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            socket = new Socket(settings.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+            {
+                NoDelay = true,
+
+                // Bounds each blocking write of the sending thread; one that times out drops the connection.
+                SendTimeout = Math.Max(0, _limits.SendTimeoutMilliseconds),
+            };
             args = new IOEventArgs();
             args.Completed += ConnectEventArg_Completed;
             args.AcceptSocket = socket;

@@ -84,16 +84,67 @@ public partial class Network
 
             if (!_messageProcessor.ReceiveMessage(args))
             {
+                // A framing violation loses the connection like the peer closing it: the owner must see it as
+                // lost (and may connect again) rather than keep a connection whose socket is gone.
+                _messageProcessor.EnqueueEvent(new NetworkEventArgs(NetworkEventType.Disconnect, null, null));
                 CloseClientSocket(args);
                 return false;
             }
 
-            return true;
+            return !Pause(args);
         }
         catch (Exception)
         {
             // The records are the engine's only report; an error here ends this connection's receiving.
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Backpressure: while more received messages wait for the owner than the limits allow, the connection is not
+    /// read; the peer's sends then back up in the kernel instead of in this process. The owner taking records
+    /// resumes it (<see cref="ResumePaused"/>). Decided under the lock the resume takes, so no pause is missed.
+    /// </summary>
+    private bool Pause(IOEventArgs args)
+    {
+        if (!OverPendingLimits())
+        {
+            return false;
+        }
+
+        lock (_paused)
+        {
+            if (!OverPendingLimits())
+            {
+                return false;
+            }
+
+            _paused.Add(args);
+            return true;
+        }
+    }
+
+    private bool OverPendingLimits() =>
+        _messageProcessor.PendingMessages > _limits.MaxPendingMessages || _messageProcessor.PendingBytes > _limits.MaxPendingBytes;
+
+    /// <summary>Runs on the owner's thread once it has taken enough records; reading goes on off that thread.</summary>
+    private void ResumePaused()
+    {
+        IOEventArgs[] resumed;
+        lock (_paused)
+        {
+            if (_paused.Count == 0)
+            {
+                return;
+            }
+
+            resumed = [.. _paused];
+            _paused.Clear();
+        }
+
+        foreach (var args in resumed)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static state => state.network.ReceiveAsync(state.args), (network: this, args), preferLocal: false);
         }
     }
 

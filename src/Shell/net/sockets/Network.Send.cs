@@ -17,6 +17,12 @@ public partial class Network
     private readonly NetworkEventArgs?[] _outgoing = new NetworkEventArgs?[64];
     private readonly List<ArraySegment<byte>> _gather = new();
 
+    // Bytes of the frames queued for sending and not yet written (or dropped).
+    private long _queuedSendBytes;
+
+    // The connection dropped for breaking a send limit; its later frames are discarded unsent.
+    private Socket? _droppedSocket;
+
     /// <summary>Creates the outgoing queue and starts the sending thread.</summary>
     public void InitSyncSendingThread()
     {
@@ -43,6 +49,22 @@ public partial class Network
             return;
         }
 
+        if (socket != null && ReferenceEquals(socket, Volatile.Read(ref _droppedSocket)))
+        {
+            return;
+        }
+
+        if (Interlocked.Add(ref _queuedSendBytes, message.Length) > _limits.MaxQueuedSendBytes)
+        {
+            Interlocked.Add(ref _queuedSendBytes, -message.Length);
+            if (socket != null)
+            {
+                DropConnection(socket, $"more than {_limits.MaxQueuedSendBytes} bytes were waiting to be sent");
+            }
+
+            return;
+        }
+
         var record = new NetworkEventArgs(socket, new RawMessage(message));
         lock (queue)
         {
@@ -60,10 +82,7 @@ public partial class Network
             if (!_isConnectedToServer)
             {
                 // Whatever was queued before the first connect is discarded.
-                lock (queue)
-                {
-                    queue.Clear();
-                }
+                DiscardQueued(queue);
 
                 WaitForWork();
                 continue;
@@ -78,10 +97,54 @@ public partial class Network
             WaitForWork();
         }
 
+        DiscardQueued(queue);
+    }
+
+    /// <summary>Bytes queued for sending and not yet written.</summary>
+    internal long QueuedSendBytes => Interlocked.Read(ref _queuedSendBytes);
+
+    private void DiscardQueued(ThreadSafedQueue<NetworkEventArgs> queue)
+    {
         lock (queue)
         {
-            queue.Clear();
+            int taken;
+            while ((taken = queue.TryDequeueRange(_outgoing)) > 0)
+            {
+                Written(taken);
+            }
         }
+    }
+
+    /// <summary>Forgets <paramref name="taken"/> records of the batch from <paramref name="from"/> on, and the bytes they held.</summary>
+    private void Written(int taken, int from = 0)
+    {
+        long bytes = 0;
+        for (var i = from; i < from + taken; i++)
+        {
+            bytes += _outgoing[i]?.Message!.Data.Length ?? 0;
+            _outgoing[i] = null;
+        }
+
+        Interlocked.Add(ref _queuedSendBytes, -bytes);
+    }
+
+    /// <summary>
+    /// A connection that broke a send limit is closed; its pending receive then reports <c>Disconnect</c> and
+    /// <c>Close</c> as for any lost connection. Logged once per connection, whichever limit and thread saw it first.
+    /// </summary>
+    private void DropConnection(Socket socket, string reason)
+    {
+        if (Interlocked.Exchange(ref _droppedSocket, socket) == socket)
+        {
+            return;
+        }
+
+        if (!_disposed)
+        {
+            Log.Warning($"Connection dropped: {reason}.");
+        }
+
+        CloseQuietly(socket);
     }
 
     private void WaitForWork()
@@ -103,25 +166,35 @@ public partial class Network
     {
         var taken = queue.TryDequeueRange(_outgoing);
         var next = 0;
-        while (next < taken)
+        try
         {
-            var socket = _outgoing[next]!.Socket;
-            _gather.Clear();
-            while (next < taken && _outgoing[next]!.Socket == socket)
+            while (next < taken)
             {
-                _gather.Add(new ArraySegment<byte>(_outgoing[next]!.Message!.Data));
-                _outgoing[next] = null;
-                next++;
-            }
+                var socket = _outgoing[next]!.Socket;
+                var first = next;
+                _gather.Clear();
+                while (next < taken && _outgoing[next]!.Socket == socket)
+                {
+                    _gather.Add(new ArraySegment<byte>(_outgoing[next]!.Message!.Data));
+                    next++;
+                }
 
-            // Once disposed, nothing more is written; the rest is dropped like a message after Dispose.
-            if (socket != null && !_disposed)
-            {
-                SendWhole(socket, _gather);
+                // Once disposed, nothing more is written; the rest is dropped like a message after Dispose. A
+                // dropped connection's frames are discarded: its socket is closed and the loss already reported.
+                if (socket != null && !_disposed && !ReferenceEquals(socket, Volatile.Read(ref _droppedSocket)))
+                {
+                    SendWhole(socket, _gather);
+                }
+
+                // Counted as queued until written, so a blocked write keeps its bytes under the bound.
+                Written(next - first, first);
             }
         }
-
-        _gather.Clear();
+        finally
+        {
+            Written(taken - next, next);
+            _gather.Clear();
+        }
     }
 
     /// <summary>
@@ -149,6 +222,16 @@ public partial class Network
                     DropWritten(frames, sent);
                 }
             }
+        }
+        catch (SocketException error) when (error.SocketErrorCode == SocketError.TimedOut)
+        {
+            // The peer took nothing for the whole send time-out: it is not reading, and waiting longer only
+            // lets the queue behind this write grow.
+            DropConnection(socket, $"a send waited more than {_limits.SendTimeoutMilliseconds} ms for the peer to read");
+        }
+        catch (Exception) when (ReferenceEquals(socket, Volatile.Read(ref _droppedSocket)))
+        {
+            // Closed under this write because the connection broke a limit; that loss is reported already.
         }
         catch (Exception error) when (SocketErrors.IsNetworkError(error))
         {

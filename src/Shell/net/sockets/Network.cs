@@ -7,8 +7,8 @@ namespace Net.Sockets;
 /// thread, and everything that happens becomes a record in the processor's event queue for the node.
 /// </summary>
 /// <remarks>
-/// Lock order: the outgoing queue object, then its inner queue (taken by the queue itself); <see cref="_gate"/>
-/// is never held together with either. No lock is held while a socket operation runs or a subscriber is called.
+/// Lock order: the outgoing queue object, then its inner queue (taken by the queue itself); <see cref="_paused"/>
+/// before <see cref="_gate"/>; neither of those is held together with the queue's locks. No lock is held while a socket operation runs or a subscriber is called.
 /// </remarks>
 public partial class Network : IDisposable
 {
@@ -30,11 +30,18 @@ public partial class Network : IDisposable
     private volatile bool _disposed;
     private readonly CancellationTokenSource _stopping = new();
 
+    private readonly ConnectionLimits _limits;
+
+    // Receive contexts not reading because too much waits for the owner (backpressure). Also their lock.
+    private readonly List<IOEventArgs> _paused = new();
+
     public Network(ClientSettings settings, MessageProcessor msgProcessor)
     {
         _ioPool = new ThreadSafedStack<IOEventArgs>();
         _bufferManager = new BufferManager(settings.NumIO * settings.BufferSize, settings.BufferSize);
         _messageProcessor = msgProcessor;
+        _limits = settings.Limits ?? new ConnectionLimits();
+        WatchPending();
     }
 
     public Network(ServerSettings settings, MessageProcessor msgProcessor)
@@ -42,11 +49,28 @@ public partial class Network : IDisposable
         _ioPool = new ThreadSafedStack<IOEventArgs>();
         _bufferManager = new BufferManager(settings.NumIO * settings.BufferSize, settings.BufferSize);
         _messageProcessor = msgProcessor;
+        _limits = settings.Limits ?? new ConnectionLimits();
+        WatchPending();
         _maxNumberAcceptedClients = new SemaphoreSlim(settings.NumConnections, settings.NumConnections);
         _numConnectedSockets = 0;
     }
 
     public event NetworkEventCallback? OnAcceptEvent;
+
+    /// <summary>The bounds this network was built with.</summary>
+    internal ConnectionLimits Limits => _limits;
+
+    /// <summary>Connections not being read because too much waits for the owner.</summary>
+    internal int PausedCount
+    {
+        get
+        {
+            lock (_paused)
+            {
+                return _paused.Count;
+            }
+        }
+    }
 
     public event NetworkEventCallback? OnConnectEvent;
 
@@ -135,6 +159,17 @@ public partial class Network : IDisposable
             CloseQuietly((args.UserToken as AsyncUserToken)?.Socket ?? args.AcceptSocket);
         }
 
+        lock (_paused)
+        {
+            foreach (var paused in _paused)
+            {
+                Untrack(paused);
+                paused.Dispose();
+            }
+
+            _paused.Clear();
+        }
+
         while (_ioPool.TryPop(out var idle))
         {
             idle!.Dispose();
@@ -154,6 +189,10 @@ public partial class Network : IDisposable
             // Closed by another path at the same moment; nothing is left to release.
         }
     }
+
+    // Reading resumes once half of what the limits allow is left, so a busy peer does not flip it every record.
+    private void WatchPending() =>
+        _messageProcessor.OnDrained(_limits.MaxPendingMessages / 2, _limits.MaxPendingBytes / 2, ResumePaused);
 
     private void InitIOPool(int count)
     {

@@ -1,3 +1,5 @@
+using Net;
+
 namespace Net.Sockets;
 
 /// <summary>
@@ -32,13 +34,20 @@ public class Node : IDisposable
     public virtual void OnReceiveMessage(NetworkEventArgs args) => OnReceiveMessageEvent?.Invoke(this, args);
 
     /// <summary>
-    /// Hands every queued record to its handler, in queue order, until the queue is seen empty. A client
+    /// Hands queued records to their handlers, in queue order, until the queue is seen empty or the budget is spent. A client
     /// network never queues Accept and a server network never queues Connect or ConnectFailed, so both
     /// node kinds share this one dispatch.
     /// </summary>
-    private protected void DeliverQueuedEvents()
+    /// <remarks>
+    /// At most <paramref name="limits"/>' message and byte budget of received messages goes out per call (at least
+    /// one message); the rest stay queued, in order, for the next calls.
+    /// </remarks>
+    private protected void DeliverQueuedEvents(ConnectionLimits limits)
     {
-        while (_events.TryTake(_messageProcessor!, out var record))
+        var messages = 0;
+        long bytes = 0;
+        while (messages < limits.MaxMessagesPerUpdate && bytes < limits.MaxBytesPerUpdate
+            && _events.TryTake(_messageProcessor!, out var record))
         {
             switch (record.Type)
             {
@@ -55,7 +64,10 @@ public class Node : IDisposable
                     _network!.OnDisconnect(record);
                     break;
                 case NetworkEventType.Receive:
+                    messages++;
+                    bytes += record.Message!.Data.Length;
                     OnReceiveMessage(record);
+                    _events.Handled(_messageProcessor!, record);
                     break;
                 case NetworkEventType.Close:
                     _network!.OnClose(record);

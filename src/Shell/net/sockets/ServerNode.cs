@@ -38,7 +38,7 @@ public class ServerNode : Node
 
     public override void Update()
     {
-        DeliverQueuedEvents();
+        DeliverQueuedEvents(_settings.Limits);
     }
 
     public virtual void OnAccept(Network network, NetworkEventArgs args)
