@@ -65,7 +65,7 @@ public sealed class Canvas : Behaviour
             Live.Add(this);
         }
 
-        UISystem.Attach();
+        UISystem.NoteUi();
     }
 
     public override void OnDisable() => Live.Remove(this);

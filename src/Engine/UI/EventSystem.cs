@@ -41,7 +41,7 @@ public sealed class EventSystem : Behaviour
     {
         Live.Remove(this);
         Live.Add(this);
-        UISystem.Attach();
+        UISystem.NoteUi();
     }
 
     public override void OnDisable()

@@ -1,0 +1,53 @@
+using Engine.Backends.Headless;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Tests.Infrastructure;
+using Engine.Tween;
+
+namespace Engine.Tests.Loop;
+
+/// <summary>One loop lives at a time; a second one is refused unless the first is ended on purpose.</summary>
+public sealed class LoopLifetimeTests : EngineTest
+{
+    [Fact]
+    public void ASecondLoopIsRefusedWhileOneLivesAndTheRunningWorldIsUntouched()
+    {
+        var go = new GameObject("Kept");
+        Recorder.On(go, "kept");
+        var other = new HeadlessBackend(0.02);
+
+        var e = Assert.Throws<InvalidOperationException>(() => new EngineLoop(other));
+
+        Assert.Contains("EngineLoop.Replace", e.Message);
+        Assert.Same(Loop, EngineLoop.Current);
+        Assert.False(other.IsOpen);
+        Assert.DoesNotContain("kept.OnDestroy", Trace);
+        Frames(1);
+        Assert.Contains("kept.Start", Trace);
+    }
+
+    [Fact]
+    public void ReplaceEndsTheRunningWorldAndStartsAFreshContext()
+    {
+        var go = new GameObject("Old");
+        Recorder.On(go, "old");
+        Tweens.MoveLocalX(go.Transform, 1f, 10f);
+        Frames(2);
+        Time.TimeScale = 0.5f;
+        var before = Loop.Context;
+
+        using var next = EngineLoop.Replace(new HeadlessBackend(0.02), new EngineSettings { DataRoot = DataRoot, FixedFrameTime = 0.02 });
+
+        Assert.Same(next, EngineLoop.Current);
+        Assert.NotSame(before, next.Context);
+        Assert.Contains("old.OnDestroy", Trace);
+        Assert.True(go == null);
+        Assert.Equal(0, Tweens.PlayingCount);
+        Assert.Equal(0, Time.FrameCount);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Throws<ObjectDisposedException>(() => Loop.RunFrame());
+        next.RunFrame();
+        Assert.Equal(1, Time.FrameCount);
+    }
+}
