@@ -26,6 +26,17 @@ public sealed class EngineContext
     /// <summary>The stages of one frame, in the order the loop runs them.</summary>
     public IReadOnlyList<FrameStage> Stages { get; }
 
+    internal Engine.Core.WorldState World { get; } = new();
+
+    internal TimeState Time { get; } = new();
+
+    internal Engine.Input.InputFrame Input { get; } = new();
+
+    internal Engine.Tasks.TaskList Tasks { get; } = new();
+
+    /// <summary>Work posted for this world's main thread (what <see cref="MainThreadDispatcher"/> queues).</summary>
+    internal System.Collections.Concurrent.ConcurrentQueue<Action> MainThreadQueue { get; } = new();
+
     /// <summary>Set once a canvas or event system is enabled in this world: from then on the UI stages have work.</summary>
     internal bool HasUi { get; set; }
 
@@ -35,6 +46,11 @@ public sealed class EngineContext
 
     internal List<Engine.UI.Canvas> UiRoots { get; } = new();
 
-    /// <summary>A loop takes over: state left in the detached context belonged to no world.</summary>
-    internal static void ForgetDetached() => _detached = null;
+    /// <summary>A loop takes over: what was made without one belonged to no world and reads as destroyed.</summary>
+    internal static void ForgetDetached()
+    {
+        var detached = _detached ?? new EngineContext(null);
+        _detached = null;
+        Engine.Core.World.Forget(detached.World);
+    }
 }

@@ -44,18 +44,24 @@ public sealed class EngineLoop : IDisposable
         Context = new EngineContext(this);
         _stages = [.. Context.Stages];
         Settings = settings ?? new EngineSettings();
-        World.Reset();
-        Time.Reset();
-        Engine.Input.Input.Reset();
         Application.ClearHandlers();
         Application.Configure(Settings);
-        MainThreadDispatcher.Clear();
         MainThreadDispatcher.BindToCurrentThread();
         Application.QuitRequested += RequestQuit;
         Backend = backend;
         Current = this;
-        backend.TargetFrameRate = Settings.TargetFrameRate;
-        backend.Open(Settings);
+        try
+        {
+            backend.TargetFrameRate = Settings.TargetFrameRate;
+            backend.Open(Settings);
+        }
+        catch
+        {
+            // A backend that cannot open leaves no live loop behind to block the next attempt.
+            Application.QuitRequested -= RequestQuit;
+            Current = null;
+            throw;
+        }
     }
 
     /// <summary>The loop of the running world, if any.</summary>
@@ -213,7 +219,7 @@ public sealed class EngineLoop : IDisposable
 
         _disposed = true;
         World.DestroyAll();
-        World.Reset();
+        World.Forget(Context.World);
         Application.QuitRequested -= RequestQuit;
         Application.IsPlaying = false;
         RenderingHook.Clear();

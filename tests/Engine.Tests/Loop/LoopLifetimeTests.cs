@@ -1,4 +1,6 @@
+using Engine.Backends;
 using Engine.Backends.Headless;
+using Engine.Input;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Platform;
@@ -49,5 +51,61 @@ public sealed class LoopLifetimeTests : EngineTest
         Assert.Throws<ObjectDisposedException>(() => Loop.RunFrame());
         next.RunFrame();
         Assert.Equal(1, Time.FrameCount);
+    }
+
+    [Fact]
+    public void ABackendThatCannotOpenLeavesNoLiveLoopBehind()
+    {
+        Loop.Dispose();
+
+        var e = Assert.Throws<InvalidOperationException>(() => new EngineLoop(new NoWindowBackend()));
+
+        Assert.Equal("no window", e.Message);
+        Assert.Null(EngineLoop.Current);
+        using var next = new EngineLoop(new HeadlessBackend(0.02), new EngineSettings { DataRoot = DataRoot });
+        Assert.Same(next, EngineLoop.Current);
+    }
+
+    private sealed class NoWindowBackend : IBackend
+    {
+        public string Name => "no window";
+
+        public bool IsOpen => false;
+
+        public bool ShouldClose => true;
+
+        public int ScreenWidth => 0;
+
+        public int ScreenHeight => 0;
+
+        public bool HasFocus => false;
+
+        public bool IsPaused => false;
+
+        public int TargetFrameRate { get; set; }
+
+        public double Clock => 0;
+
+        public IGraphics Graphics => throw new InvalidOperationException("no window");
+
+        public void Open(EngineSettings settings) => throw new InvalidOperationException("no window");
+
+        public void Close()
+        {
+        }
+
+        public double BeginFrame() => 0;
+
+        public void EndFrame()
+        {
+        }
+
+        public void PollInput(InputState state)
+        {
+        }
+
+        public void Dispose()
+        {
+        }
     }
 }
