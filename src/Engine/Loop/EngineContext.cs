@@ -9,7 +9,8 @@ namespace Engine.Loop;
 /// </summary>
 public sealed class EngineContext
 {
-    private static EngineContext? _detached;
+    // Read on every Time call of every behaviour: a plain static field, switched only on the main thread.
+    private static EngineContext _current = new(null);
 
     internal EngineContext(EngineLoop? loop)
     {
@@ -18,7 +19,10 @@ public sealed class EngineContext
     }
 
     /// <summary>The context of the running loop, or the detached one when no loop runs.</summary>
-    public static EngineContext Current => EngineLoop.Current?.Context ?? (_detached ??= new EngineContext(null));
+    public static EngineContext Current => _current;
+
+    /// <summary>The timing of the current context (what <see cref="Engine.Loop.Time"/> reads).</summary>
+    internal static TimeState CurrentTime { get; private set; } = _current.Time;
 
     /// <summary>The loop that owns this context; null for the detached one.</summary>
     public EngineLoop? Loop { get; }
@@ -42,15 +46,33 @@ public sealed class EngineContext
 
     internal List<Engine.Tween.TweenBase> Tweens { get; } = new();
 
+    internal List<Engine.UI.Canvas> Canvases { get; } = new();
+
+    internal List<Engine.UI.EventSystem> EventSystems { get; } = new();
+
     internal List<Engine.UI.UISystem.DrawItem> UiDrawList { get; } = new();
 
     internal List<Engine.UI.Canvas> UiRoots { get; } = new();
 
     /// <summary>A loop takes over: what was made without one belonged to no world and reads as destroyed.</summary>
-    internal static void ForgetDetached()
+    internal static void Enter(EngineContext context)
     {
-        var detached = _detached ?? new EngineContext(null);
-        _detached = null;
-        Engine.Core.World.Forget(detached.World);
+        Engine.Core.World.Forget(_current.World);
+        Switch(context);
+    }
+
+    /// <summary>The loop of <paramref name="context"/> has ended: a fresh detached context stands in.</summary>
+    internal static void Leave(EngineContext context)
+    {
+        if (ReferenceEquals(_current, context))
+        {
+            Switch(new EngineContext(null));
+        }
+    }
+
+    private static void Switch(EngineContext context)
+    {
+        _current = context;
+        CurrentTime = context.Time;
     }
 }

@@ -40,7 +40,6 @@ public sealed class EngineLoop : IDisposable
             throw new InvalidOperationException("An engine loop is already running; dispose it first or call EngineLoop.Replace to end it and start another.");
         }
 
-        EngineContext.ForgetDetached();
         Context = new EngineContext(this);
         _stages = [.. Context.Stages];
         Settings = settings ?? new EngineSettings();
@@ -50,6 +49,7 @@ public sealed class EngineLoop : IDisposable
         Application.QuitRequested += RequestQuit;
         Backend = backend;
         Current = this;
+        EngineContext.Enter(Context);
         try
         {
             backend.TargetFrameRate = Settings.TargetFrameRate;
@@ -60,6 +60,7 @@ public sealed class EngineLoop : IDisposable
             // A backend that cannot open leaves no live loop behind to block the next attempt.
             Application.QuitRequested -= RequestQuit;
             Current = null;
+            EngineContext.Leave(Context);
             throw;
         }
     }
@@ -239,6 +240,8 @@ public sealed class EngineLoop : IDisposable
         {
             Current = null;
         }
+
+        EngineContext.Leave(Context);
     }
 
     internal void RunFixedSteps()

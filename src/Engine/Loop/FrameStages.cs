@@ -30,7 +30,7 @@ internal static class FrameStages
         new("post render", static () => Lifecycle.Run<BehaviourCalls.OnPostRender>(LifecycleKind.OnPostRender)),
         new("ui draw", UISystem.Draw, guard: "before GUI"),
         new("before gui", loop.BeforeGuiHook.Invoke),
-        new("gui begin", Engine.Gui.Gui.BeginPass),
+        new("gui begin", Engine.Gui.Gui.BeginFrame),
         new("on gui", static () => Lifecycle.Run<BehaviourCalls.OnGUI>(LifecycleKind.OnGUI)),
         new("after gui", loop.AfterGuiHook.Invoke),
         new("end of frame tasks", FrameTaskScheduler.ResumeEndOfFrame),

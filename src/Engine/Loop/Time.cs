@@ -8,17 +8,10 @@ namespace Engine.Loop;
 /// </summary>
 public static class Time
 {
-    private static TimeState S => EngineContext.Current.Time;
+    private static TimeState S => EngineContext.CurrentTime;
 
     /// <summary>Scaled seconds the last frame took (clamped to <see cref="MaximumDeltaTime"/>); the fixed step inside FixedUpdate.</summary>
-    public static float DeltaTime
-    {
-        get
-        {
-            var s = S;
-            return s.InFixedStep ? s.FixedDeltaTime : s.FrameDeltaTime;
-        }
-    }
+    public static float DeltaTime => S.DeltaTime;
 
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
 
@@ -100,7 +93,6 @@ public static class Time
 internal sealed class TimeState
 {
     internal float TimeScale = 1f;
-    internal float FixedDeltaTime = 0.02f;
     internal float MaximumDeltaTime = 1f / 3f;
     internal float UnscaledDeltaTime;
     internal float FrameDeltaTime;
@@ -109,8 +101,33 @@ internal sealed class TimeState
     internal double FixedTimeExact;
     internal double RealtimeExact;
     internal int FrameCount;
-    internal bool InFixedStep;
     internal Func<double>? LiveClock;
+
+    // Kept up to date so reading it (every behaviour, every frame) is one load.
+    internal float DeltaTime;
+
+    private float _fixedDeltaTime = 0.02f;
+    private bool _inFixedStep;
+
+    internal float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            _fixedDeltaTime = value;
+            Refresh();
+        }
+    }
+
+    internal bool InFixedStep
+    {
+        get => _inFixedStep;
+        set
+        {
+            _inFixedStep = value;
+            Refresh();
+        }
+    }
 
     internal void BeginFrame(double unscaledDelta)
     {
@@ -120,5 +137,8 @@ internal sealed class TimeState
         UnscaledTimeExact += unscaledDelta;
         ScaledTimeExact += clamped * TimeScale;
         FrameCount++;
+        Refresh();
     }
+
+    private void Refresh() => DeltaTime = _inFixedStep ? _fixedDeltaTime : FrameDeltaTime;
 }

@@ -28,8 +28,13 @@ public static class Renderer
     internal static void BeginScene()
     {
         var context = EngineContext.Current;
+        if (!context.HasUi && context.Loop is { Settings.Headless: true })
+        {
+            return;
+        }
+
         var g = Graphics;
-        if (g is null || (!context.HasUi && context.Loop is { Settings.Headless: true }))
+        if (g is null)
         {
             return;
         }

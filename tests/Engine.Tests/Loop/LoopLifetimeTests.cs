@@ -6,6 +6,7 @@ using Engine.Loop;
 using Engine.Platform;
 using Engine.Tests.Infrastructure;
 using Engine.Tween;
+using Engine.UI;
 
 namespace Engine.Tests.Loop;
 
@@ -64,6 +65,28 @@ public sealed class LoopLifetimeTests : EngineTest
         Assert.Null(EngineLoop.Current);
         using var next = new EngineLoop(new HeadlessBackend(0.02), new EngineSettings { DataRoot = DataRoot });
         Assert.Same(next, EngineLoop.Current);
+    }
+
+    [Fact]
+    public void WhatWasMadeWithoutALoopIsGoneWhenTheNextLoopStarts()
+    {
+        Loop.Dispose();
+        var stray = new GameObject("Stray");
+        var events = stray.AddComponent<EventSystem>();
+        stray.AddComponent<Canvas>();
+        Tweens.MoveLocalX(stray.Transform, 1f, 1f);
+        MainThreadDispatcher.Post(() => Trace.Add("stray work"));
+        Assert.Same(events, EventSystem.Current);
+
+        using var next = new EngineLoop(new HeadlessBackend(0.02), new EngineSettings { DataRoot = DataRoot });
+
+        Assert.True(stray == null);
+        Assert.Null(EventSystem.Current);
+        Assert.Empty(Canvas.Live);
+        Assert.Equal(0, Tweens.PlayingCount);
+        Assert.Empty(Scene.AllRoots);
+        next.RunFrame();
+        Assert.DoesNotContain("stray work", Trace);
     }
 
     private sealed class NoWindowBackend : IBackend
