@@ -74,5 +74,6 @@ public sealed class EngineContext
     {
         _current = context;
         CurrentTime = context.Time;
+        Engine.Loop.Time.CurrentDeltaTime = context.Time.DeltaTime;
     }
 }

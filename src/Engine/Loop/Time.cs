@@ -10,8 +10,11 @@ public static class Time
 {
     private static TimeState S => EngineContext.CurrentTime;
 
+    // The current context's delta time, mirrored here because every behaviour reads it every frame.
+    internal static float CurrentDeltaTime { get; set; }
+
     /// <summary>Scaled seconds the last frame took (clamped to <see cref="MaximumDeltaTime"/>); the fixed step inside FixedUpdate.</summary>
-    public static float DeltaTime => S.DeltaTime;
+    public static float DeltaTime => CurrentDeltaTime;
 
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
 
@@ -103,7 +106,6 @@ internal sealed class TimeState
     internal int FrameCount;
     internal Func<double>? LiveClock;
 
-    // Kept up to date so reading it (every behaviour, every frame) is one load.
     internal float DeltaTime;
 
     private float _fixedDeltaTime = 0.02f;
@@ -140,5 +142,12 @@ internal sealed class TimeState
         Refresh();
     }
 
-    private void Refresh() => DeltaTime = _inFixedStep ? _fixedDeltaTime : FrameDeltaTime;
+    internal void Refresh()
+    {
+        DeltaTime = _inFixedStep ? _fixedDeltaTime : FrameDeltaTime;
+        if (ReferenceEquals(EngineContext.CurrentTime, this))
+        {
+            Time.CurrentDeltaTime = DeltaTime;
+        }
+    }
 }

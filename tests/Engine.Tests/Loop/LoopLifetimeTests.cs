@@ -48,10 +48,12 @@ public sealed class LoopLifetimeTests : EngineTest
         Assert.True(go == null);
         Assert.Equal(0, Tweens.PlayingCount);
         Assert.Equal(0, Time.FrameCount);
+        Assert.Equal(0f, Time.DeltaTime);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Throws<ObjectDisposedException>(() => Loop.RunFrame());
         next.RunFrame();
         Assert.Equal(1, Time.FrameCount);
+        Assert.Equal(0.02f, Time.DeltaTime, 5);
     }
 
     [Fact]
