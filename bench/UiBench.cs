@@ -24,7 +24,6 @@ public class UiBench
     public void SetupHeadless()
     {
         _headless = new EngineLoop(new HeadlessBackend(1.0 / 60.0, 1280, 720), new EngineSettings { Headless = true, FixedFrameTime = 1.0 / 60.0, TargetFrameRate = 0 });
-        Renderer.Attach();
         DemoScene.Build();
         _headless.RunFrame();
     }
@@ -39,7 +38,6 @@ public class UiBench
         }
 
         _window = new EngineLoop(new RaylibBackend(), new EngineSettings { TargetFrameRate = 0, ScreenWidth = 1280, ScreenHeight = 720 });
-        Renderer.Attach();
         DemoScene.Build();
         _window.RunFrame();
     }

@@ -55,7 +55,6 @@ public sealed class HostRunner
 
         using (loop)
         {
-            Renderer.Attach();
             try
             {
                 StartScene(loop, _options);

@@ -62,7 +62,6 @@ public sealed class UpdateScreenWindowTests : IDisposable
         };
         IBackend backend = window ? new RaylibBackend() : new HeadlessBackend(Step, 1280, 720);
         using var loop = new EngineLoop(backend, settings);
-        Renderer.Attach();
         byte[]? frame = null;
         var wantFrame = false;
         loop.AfterGui += () =>

@@ -3,19 +3,17 @@ namespace Engine.Core;
 /// <summary>
 /// The active scene: its root objects, and scene changes. Loading a scene destroys, at the end
 /// of the frame, every root that is not kept with <see cref="EngineObject.DontDestroyOnLoad"/>;
-/// the handlers of <see cref="Loaded"/> then build the new scene.
+/// the handlers of <see cref="Loaded"/> (those of the current world) then build the new scene.
 /// </summary>
 public sealed class Scene
 {
-    private static Action<Scene>? _loaded;
-
     internal Scene(string name) => Name = name;
 
     /// <summary>Raised right after a scene change, before its first frame; builders of the new scene subscribe.</summary>
     public static event Action<Scene>? Loaded
     {
-        add => _loaded += value;
-        remove => _loaded -= value;
+        add => Engine.Loop.EngineContext.Current.World.Loaded += value;
+        remove => Engine.Loop.EngineContext.Current.World.Loaded -= value;
     }
 
     public static Scene Active => World.ActiveScene;
@@ -59,10 +57,8 @@ public sealed class Scene
 
         var scene = new Scene(name);
         World.ActiveScene = scene;
-        _loaded?.Invoke(scene);
+        Engine.Loop.EngineContext.Current.World.Loaded?.Invoke(scene);
     }
-
-    internal static void ClearLoadedHandlers() => _loaded = null;
 
     public override string ToString() => Name;
 }

@@ -5,23 +5,33 @@ using Engine.Tasks;
 namespace Engine.Core;
 
 /// <summary>
-/// The one scene world of the process: root objects, lifecycle lists, pending starts and the
-/// destroy queue. A new <see cref="EngineLoop"/> resets it so tests start from nothing.
+/// The scene world of the current <see cref="EngineContext"/>: root objects, lifecycle lists,
+/// pending starts and the destroy queue. Each loop has its own, so a new loop starts from nothing.
 /// </summary>
 internal static class World
 {
     private static int _nextInstanceId;
 
-    internal static readonly List<Transform> Roots = new();
-    internal static readonly List<Behaviour> PendingStarts = new();
-    internal static readonly List<EngineObject> DestroyQueue = new();
-    internal static readonly List<(EngineObject Target, double Due)> DelayedDestroys = new();
-    internal static readonly BehaviourList[] Lists = CreateLists();
-
-    internal static Scene ActiveScene = new("Main");
-
-    /// <summary>Bumped on every change of parent, sibling order or activity (draw-order caches key on it).</summary>
+    /// <summary>Bumped on every change of parent, sibling order or activity (draw-order caches key on it), across worlds.</summary>
     internal static int HierarchyVersion;
+
+    internal static List<Transform> Roots => S.Roots;
+
+    internal static List<Behaviour> PendingStarts => S.PendingStarts;
+
+    internal static List<EngineObject> DestroyQueue => S.DestroyQueue;
+
+    internal static List<(EngineObject Target, double Due)> DelayedDestroys => S.DelayedDestroys;
+
+    internal static BehaviourList[] Lists => S.Lists;
+
+    internal static Scene ActiveScene
+    {
+        get => S.ActiveScene;
+        set => S.ActiveScene = value;
+    }
+
+    private static WorldState S => EngineContext.Current.World;
 
     internal static int NextInstanceId() => Interlocked.Increment(ref _nextInstanceId);
 
@@ -57,12 +67,13 @@ internal static class World
         }
 
         // OnDestroy may destroy more; those are handled in this same pass.
-        for (var i = 0; i < DestroyQueue.Count; i++)
+        var queue = DestroyQueue;
+        for (var i = 0; i < queue.Count; i++)
         {
-            DestroyNow(DestroyQueue[i]);
+            DestroyNow(queue[i]);
         }
 
-        DestroyQueue.Clear();
+        queue.Clear();
     }
 
     internal static void DestroyNow(EngineObject obj)
@@ -221,30 +232,28 @@ internal static class World
         }
     }
 
-    /// <summary>Forgets everything without callbacks; objects still referenced read as destroyed.</summary>
-    internal static void Reset()
+    /// <summary>Ends a world without callbacks: objects still referenced read as destroyed.</summary>
+    internal static void Forget(WorldState world)
     {
-        foreach (var root in Roots)
+        foreach (var root in world.Roots)
         {
             MarkDestroyed(root.GameObject);
         }
 
-        Roots.Clear();
-        PendingStarts.Clear();
-        DestroyQueue.Clear();
-        DelayedDestroys.Clear();
-        foreach (var list in Lists)
+        world.Roots.Clear();
+        world.PendingStarts.Clear();
+        world.DestroyQueue.Clear();
+        world.DelayedDestroys.Clear();
+        foreach (var list in world.Lists)
         {
             list.Clear();
         }
 
-        FrameTaskScheduler.Reset();
-        ActiveScene = new Scene("Main");
-        Scene.ClearLoadedHandlers();
+        world.Loaded = null;
         HierarchyVersion++;
     }
 
-    private static BehaviourList[] CreateLists()
+    internal static BehaviourList[] CreateLists()
     {
         var lists = new BehaviourList[(int)LifecycleKind.Count];
         for (var k = 0; k < lists.Length; k++)
@@ -254,4 +263,18 @@ internal static class World
 
         return lists;
     }
+}
+
+/// <summary>The objects of one world (what <see cref="World"/> and <see cref="Scene"/> read).</summary>
+internal sealed class WorldState
+{
+    internal readonly List<Transform> Roots = new();
+    internal readonly List<Behaviour> PendingStarts = new();
+    internal readonly List<EngineObject> DestroyQueue = new();
+    internal readonly List<(EngineObject Target, double Due)> DelayedDestroys = new();
+    internal readonly BehaviourList[] Lists = World.CreateLists();
+    internal Scene ActiveScene = new("Main");
+
+    /// <summary>The handlers of <see cref="Scene.Loaded"/> in this world.</summary>
+    internal Action<Scene>? Loaded;
 }

@@ -11,7 +11,8 @@ namespace Engine.Gui;
 /// at once and answers what the pointer did to it this frame. Rectangles are in GUI space:
 /// pixels from the top-left corner of the screen (or of the window, group or scroll view being
 /// drawn), y down. Input is the frame's pointer from the engine's input; a control reacts to a
-/// press and release inside it. One GUI pass runs per frame (the first call of the frame starts it).
+/// press and release inside it. One GUI pass runs per frame: the loop's "gui begin" stage starts it
+/// (or the first call of the frame, when that comes earlier).
 /// </summary>
 public static class Gui
 {
@@ -298,6 +299,15 @@ public static class Gui
     }
 
     internal static IFontMetrics Font => Renderer.Graphics?.Font ?? FixedAdvanceFont.Instance;
+
+    /// <summary>The loop's "gui begin" stage: the pass starts here when some behaviour has OnGUI (else at a first use).</summary>
+    internal static void BeginFrame()
+    {
+        if (World.Lists[(int)LifecycleKind.OnGUI].LiveCount > 0)
+        {
+            BeginPass();
+        }
+    }
 
     /// <summary>Starts this frame's pass the first time the GUI is used in a frame: input is read once, ids restart.</summary>
     internal static void BeginPass()

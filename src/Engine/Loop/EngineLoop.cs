@@ -8,17 +8,20 @@ using Engine.Tasks;
 namespace Engine.Loop;
 
 /// <summary>
-/// The frame loop. One frame: poll input → fixed steps → Update → tasks → LateUpdate → render
-/// (cameras, then OnPostRender) → OnGUI → end-of-frame tasks → present → main-thread work →
-/// destroy queue. Creating a loop starts a fresh world (scene, time, input, tasks) and makes it
-/// <see cref="Current"/>; disposing it destroys every object.
+/// The frame loop. It owns an <see cref="EngineContext"/> and runs its stages, in this one order:
+/// clock → input → focus (focus/pause messages) → ui events (layout, pointer events) → frame start
+/// (<see cref="FrameStarted"/> handlers) → tweens → asset pump → starts → fixed update (each step:
+/// FixedUpdate) → starts after fixed → update → frame tasks → late update → render (clear) →
+/// render hooks (<see cref="Rendering"/>) → post render (OnPostRender) → ui draw → before gui
+/// (<see cref="BeforeGui"/>) → gui begin → on gui (OnGUI) → after gui (<see cref="AfterGui"/>) →
+/// end of frame tasks → present → main thread queue → destroy queue.
+/// Creating a loop starts a fresh world (scene, time, input, tasks) and makes it
+/// <see cref="Current"/>; only one lives at a time (<see cref="Replace"/> ends the current one
+/// first). Disposing it destroys every object.
 /// </summary>
 public sealed class EngineLoop : IDisposable
 {
-    private readonly FrameHook _rendering = new("render");
-    private readonly FrameHook _beforeGui = new("before GUI");
-    private readonly FrameHook _afterGui = new("after GUI");
-    private readonly FrameHook _frameStarted = new("frame start");
+    private readonly FrameStage[] _stages;
     private double _startClock = double.NaN;
     private double _lastClock;
     private double _fixedAccumulator;
@@ -27,27 +30,46 @@ public sealed class EngineLoop : IDisposable
     private bool _quitRequested;
     private bool _disposed;
 
+    /// <summary>Starts a world on <paramref name="backend"/>; throws when another loop is still live.</summary>
+    /// <exception cref="InvalidOperationException">A loop is live: dispose it first, or use <see cref="Replace"/>.</exception>
     public EngineLoop(IBackend backend, EngineSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(backend);
-        Current?.Dispose();
+        if (Current is not null)
+        {
+            throw new InvalidOperationException("An engine loop is already running; dispose it first or call EngineLoop.Replace to end it and start another.");
+        }
+
+        Context = new EngineContext(this);
+        _stages = [.. Context.Stages];
         Settings = settings ?? new EngineSettings();
-        World.Reset();
-        Time.Reset();
-        Engine.Input.Input.Reset();
         Application.ClearHandlers();
         Application.Configure(Settings);
-        MainThreadDispatcher.Clear();
         MainThreadDispatcher.BindToCurrentThread();
         Application.QuitRequested += RequestQuit;
         Backend = backend;
         Current = this;
-        backend.TargetFrameRate = Settings.TargetFrameRate;
-        backend.Open(Settings);
+        EngineContext.Enter(Context);
+        try
+        {
+            backend.TargetFrameRate = Settings.TargetFrameRate;
+            backend.Open(Settings);
+        }
+        catch
+        {
+            // A backend that cannot open leaves no live loop behind to block the next attempt.
+            Application.QuitRequested -= RequestQuit;
+            Current = null;
+            EngineContext.Leave(Context);
+            throw;
+        }
     }
 
     /// <summary>The loop of the running world, if any.</summary>
     public static EngineLoop? Current { get; private set; }
+
+    /// <summary>The world this loop runs: its stages and per-world state.</summary>
+    public EngineContext Context { get; }
 
     public IBackend Backend { get; }
 
@@ -63,32 +85,51 @@ public sealed class EngineLoop : IDisposable
 
     public bool HasQuit { get; private set; }
 
-    /// <summary>The renderer draws the cameras here (after LateUpdate, before OnPostRender).</summary>
+    /// <summary>The "render hooks" stage: after the renderer clears the screen, before OnPostRender.</summary>
     public event Action? Rendering
     {
-        add => _rendering.Add(value);
-        remove => _rendering.Remove(value);
+        add => RenderingHook.Add(value);
+        remove => RenderingHook.Remove(value);
     }
 
-    /// <summary>Before the OnGUI calls of the frame (the immediate-mode GUI begins its pass).</summary>
+    /// <summary>The "before gui" stage: after the UI is drawn, before the GUI pass begins.</summary>
     public event Action? BeforeGui
     {
-        add => _beforeGui.Add(value);
-        remove => _beforeGui.Remove(value);
+        add => BeforeGuiHook.Add(value);
+        remove => BeforeGuiHook.Remove(value);
     }
 
-    /// <summary>After the OnGUI calls of the frame.</summary>
+    /// <summary>The "after gui" stage: after the OnGUI calls of the frame, before end-of-frame tasks.</summary>
     public event Action? AfterGui
     {
-        add => _afterGui.Add(value);
-        remove => _afterGui.Remove(value);
+        add => AfterGuiHook.Add(value);
+        remove => AfterGuiHook.Remove(value);
     }
 
-    /// <summary>After input is polled, before any fixed step or Update (event systems read the pointer here).</summary>
+    /// <summary>
+    /// The "frame start" stage, the place for a shell's own per-frame work: after input and the UI's
+    /// pointer events, before tweens, the asset pump and any fixed step or Update.
+    /// </summary>
     public event Action? FrameStarted
     {
-        add => _frameStarted.Add(value);
-        remove => _frameStarted.Remove(value);
+        add => FrameStartedHook.Add(value);
+        remove => FrameStartedHook.Remove(value);
+    }
+
+    internal FrameHook RenderingHook { get; } = new("render");
+
+    internal FrameHook BeforeGuiHook { get; } = new("before GUI");
+
+    internal FrameHook AfterGuiHook { get; } = new("after GUI");
+
+    internal FrameHook FrameStartedHook { get; } = new("frame start");
+
+    /// <summary>Ends the current loop, if any (as <see cref="Dispose"/> does), and starts a new one.</summary>
+    public static EngineLoop Replace(IBackend backend, EngineSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        Current?.Dispose();
+        return new EngineLoop(backend, settings);
     }
 
     /// <summary>A fresh world on a headless backend (by default a fixed 60 Hz clock, 1280×720).</summary>
@@ -115,11 +156,20 @@ public sealed class EngineLoop : IDisposable
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public void RequestQuit() => _quitRequested = true;
 
-    /// <summary>Runs one whole frame.</summary>
+    /// <summary>Runs one whole frame: every stage of <see cref="EngineContext.Stages"/> in order.</summary>
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Application.IsPlaying = true;
+        var stages = _stages;
+        for (var i = 0; i < stages.Length; i++)
+        {
+            stages[i].Run();
+        }
+    }
+
+    internal void BeginClock()
+    {
         var now = Backend.BeginFrame();
         if (double.IsNaN(_startClock))
         {
@@ -134,30 +184,15 @@ public sealed class EngineLoop : IDisposable
         _lastClock = now;
         Time.RealtimeExact = now - _startClock;
         Time.BeginFrame(delta);
+    }
 
+    internal void PollInput()
+    {
         Backend.PollInput(InputState);
         Engine.Input.Input.Update(InputState);
-        NotifyFocusAndPause();
-        _frameStarted.Invoke();
-
-        Lifecycle.RunPendingStarts();
-        RunFixedSteps();
-        Lifecycle.RunPendingStarts();
-        Lifecycle.Run<BehaviourCalls.Update>(LifecycleKind.Update);
-        FrameTaskScheduler.ResumeFrame();
-        Lifecycle.Run<BehaviourCalls.LateUpdate>(LifecycleKind.LateUpdate);
-
-        _rendering.Invoke();
-        Lifecycle.Run<BehaviourCalls.OnPostRender>(LifecycleKind.OnPostRender);
-        _beforeGui.Invoke();
-        Lifecycle.Run<BehaviourCalls.OnGUI>(LifecycleKind.OnGUI);
-        _afterGui.Invoke();
-        FrameTaskScheduler.ResumeEndOfFrame();
-        Backend.EndFrame();
-
-        MainThreadDispatcher.Drain();
-        World.FlushDestroyQueue();
     }
+
+    internal void Present() => Backend.EndFrame();
 
     /// <summary>Quits once: OnApplicationQuit on every live behaviour, the Quitting event, stored settings saved.</summary>
     public void Quit()
@@ -185,13 +220,13 @@ public sealed class EngineLoop : IDisposable
 
         _disposed = true;
         World.DestroyAll();
-        World.Reset();
+        World.Forget(Context.World);
         Application.QuitRequested -= RequestQuit;
         Application.IsPlaying = false;
-        _rendering.Clear();
-        _beforeGui.Clear();
-        _afterGui.Clear();
-        _frameStarted.Clear();
+        RenderingHook.Clear();
+        BeforeGuiHook.Clear();
+        AfterGuiHook.Clear();
+        FrameStartedHook.Clear();
         try
         {
             Backend.Dispose();
@@ -205,9 +240,11 @@ public sealed class EngineLoop : IDisposable
         {
             Current = null;
         }
+
+        EngineContext.Leave(Context);
     }
 
-    private void RunFixedSteps()
+    internal void RunFixedSteps()
     {
         var step = Time.FixedDeltaTime;
         _fixedAccumulator += Time.FrameDeltaTime;
@@ -237,7 +274,7 @@ public sealed class EngineLoop : IDisposable
         }
     }
 
-    private void NotifyFocusAndPause()
+    internal void NotifyFocusAndPause()
     {
         var focus = Backend.HasFocus;
         Application.IsFocused = focus;

@@ -6,10 +6,11 @@ namespace Engine.Loop;
 /// <summary>
 /// Work posted from any thread and run on the main thread once per frame (the frame loop calls
 /// <see cref="Drain"/>). Background I/O uses it to deliver callbacks where engine and Lua state live.
+/// The queue belongs to the current engine context: work posted for an ended world is not run in the next.
 /// </summary>
 public static class MainThreadDispatcher
 {
-    private static readonly ConcurrentQueue<Action> Queue = new();
+    private static ConcurrentQueue<Action> Queue => EngineContext.Current.MainThreadQueue;
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Marks the calling thread as the main thread (the frame loop does this when it starts).</summary>
@@ -25,14 +26,12 @@ public static class MainThreadDispatcher
         Queue.Enqueue(work);
     }
 
-    /// <summary>Forgets queued work (a new world starts).</summary>
-    internal static void Clear() => Queue.Clear();
-
     /// <summary>Runs what was posted before this call; work posted while draining waits for the next frame.</summary>
     public static void Drain()
     {
-        var count = Queue.Count;
-        while (count-- > 0 && Queue.TryDequeue(out var work))
+        var queue = Queue;
+        var count = queue.Count;
+        while (count-- > 0 && queue.TryDequeue(out var work))
         {
             try
             {

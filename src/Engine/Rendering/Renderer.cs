@@ -5,15 +5,13 @@ using Engine.Loop;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Puts each frame on the screen: clears it at the loop's render stage, lets GL lines draw in
-/// OnPostRender, then draws the overlays (UI canvases) before the immediate-mode GUI, which comes
-/// last. It attaches itself to the running loop the first time anything draws.
+/// Puts each frame on the screen: clears it at the loop's "render" stage, lets GL lines draw in
+/// OnPostRender, then the UI canvases draw ("ui draw") before the immediate-mode GUI, which comes
+/// last. A window is cleared every frame; a headless world once it has UI (until then its
+/// software screen is left as drawn, which keeps frames without UI free of the clear).
 /// </summary>
 public static class Renderer
 {
-    private static EngineLoop? _attached;
-    private static Action[] _overlays = Array.Empty<Action>();
-
     /// <summary>The colour the screen is cleared to at the start of each frame.</summary>
     public static Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.11f, 1f);
 
@@ -27,34 +25,14 @@ public static class Renderer
         }
     }
 
-    /// <summary>Hooks the frame stages of the running loop (once per loop).</summary>
-    public static void Attach()
+    internal static void BeginScene()
     {
-        var loop = EngineLoop.Current;
-        if (loop is null || ReferenceEquals(loop, _attached))
+        var context = EngineContext.Current;
+        if (!context.HasUi && context.Loop is { Settings.Headless: true })
         {
             return;
         }
 
-        _attached = loop;
-        loop.Rendering += BeginScene;
-        loop.BeforeGui += DrawOverlays;
-    }
-
-    /// <summary>Adds a drawer of the overlay stage (after the scene and OnPostRender, before OnGUI).</summary>
-    public static void AddOverlay(Action draw)
-    {
-        ArgumentNullException.ThrowIfNull(draw);
-        if (Array.IndexOf(_overlays, draw) < 0)
-        {
-            _overlays = [.. _overlays, draw];
-        }
-
-        Attach();
-    }
-
-    private static void BeginScene()
-    {
         var g = Graphics;
         if (g is null)
         {
@@ -65,7 +43,8 @@ public static class Renderer
         g.Clear(ClearColor);
     }
 
-    private static void DrawOverlays()
+    /// <summary>Runs one drawer of the overlay place (after the scene and OnPostRender, before OnGUI).</summary>
+    internal static void DrawOverlay(Action draw)
     {
         var g = Graphics;
         if (g is null)
@@ -73,17 +52,14 @@ public static class Renderer
             return;
         }
 
-        foreach (var draw in _overlays)
+        try
         {
-            try
-            {
-                draw();
-            }
-            catch (Exception e)
-            {
-                // One broken overlay must not blank the others.
-                Engine.Platform.Log.Exception(e, "drawing an overlay");
-            }
+            draw();
+        }
+        catch (Exception e)
+        {
+            // A broken overlay must not take the rest of the frame with it.
+            Engine.Platform.Log.Exception(e, "drawing an overlay");
         }
 
         g.SetClip(null);

@@ -7,10 +7,15 @@ namespace Engine.Tasks;
 /// <summary>All running tasks, resumed by the loop after Update and again at the end of the frame.</summary>
 internal static class FrameTaskScheduler
 {
-    private static readonly List<FrameTask> Tasks = new();
-    private static bool _finishedSinceCompact;
+    private static TaskList S => Engine.Loop.EngineContext.Current.Tasks;
 
-    internal static bool InEndOfFramePhase { get; private set; }
+    private static List<FrameTask> Tasks => S.Tasks;
+
+    internal static bool InEndOfFramePhase
+    {
+        get => S.InEndOfFramePhase;
+        private set => S.InEndOfFramePhase = value;
+    }
 
     internal static int RunningCount
     {
@@ -75,28 +80,23 @@ internal static class FrameTaskScheduler
         }
     }
 
-    internal static void NoteFinished() => _finishedSinceCompact = true;
-
-    internal static void Reset()
-    {
-        Tasks.Clear();
-        _finishedSinceCompact = false;
-        InEndOfFramePhase = false;
-    }
+    internal static void NoteFinished() => S.FinishedSinceCompact = true;
 
     private static void Resume(bool endOfFrame)
     {
-        if (_finishedSinceCompact)
+        var s = S;
+        var tasks = s.Tasks;
+        if (s.FinishedSinceCompact)
         {
-            Tasks.RemoveAll(static t => t.IsDone);
-            _finishedSinceCompact = false;
+            tasks.RemoveAll(static t => t.IsDone);
+            s.FinishedSinceCompact = false;
         }
 
         // Tasks started while resuming have already run their first step; they wait for the next pass.
-        var n = Tasks.Count;
+        var n = tasks.Count;
         for (var i = 0; i < n; i++)
         {
-            var task = Tasks[i];
+            var task = tasks[i];
             if (task.IsDone)
             {
                 continue;
@@ -115,4 +115,12 @@ internal static class FrameTaskScheduler
             }
         }
     }
+}
+
+/// <summary>The running tasks of one world.</summary>
+internal sealed class TaskList
+{
+    internal readonly List<FrameTask> Tasks = new();
+    internal bool FinishedSinceCompact;
+    internal bool InEndOfFramePhase;
 }

@@ -3,13 +3,12 @@ using Engine.Loop;
 namespace Engine.Tween;
 
 /// <summary>
-/// Advances the playing tweens once per frame, at the frame's start with that frame's time. A
-/// new frame loop is a new world: tweens of the old one are dropped.
+/// Advances the playing tweens once per frame, at the loop's "tweens" stage with that frame's time.
+/// The playing list belongs to the current world's context: a new loop starts with none.
 /// </summary>
 internal static class TweenRunner
 {
-    private static readonly List<TweenBase> Playing = new();
-    private static EngineLoop? _loop;
+    private static List<TweenBase> Playing => EngineContext.Current.Tweens;
 
     public static int Count => Playing.Count;
 
@@ -17,55 +16,35 @@ internal static class TweenRunner
 
     public static void Add(TweenBase tween)
     {
-        Attach();
-        if (!Playing.Contains(tween))
+        var playing = Playing;
+        if (!playing.Contains(tween))
         {
-            Playing.Add(tween);
+            playing.Add(tween);
         }
     }
 
     public static void Remove(TweenBase tween) => Playing.Remove(tween);
 
-    private static void Attach()
+    internal static void Step()
     {
-        var loop = EngineLoop.Current;
-        if (ReferenceEquals(loop, _loop))
+        var playing = Playing;
+        if (playing.Count == 0)
         {
             return;
         }
 
-        if (_loop is not null)
-        {
-            _loop.FrameStarted -= Step;
-        }
-
-        Playing.Clear();
-        _loop = loop;
-        if (loop is not null)
-        {
-            loop.FrameStarted += Step;
-        }
-    }
-
-    private static void Step()
-    {
-        if (Playing.Count == 0)
-        {
-            return;
-        }
-
-        foreach (var tween in Playing.ToArray())
+        foreach (var tween in playing.ToArray())
         {
             if (tween.IsKilled || tween.IsComplete)
             {
-                Playing.Remove(tween);
+                playing.Remove(tween);
                 continue;
             }
 
             tween.Advance(tween.IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime);
             if (tween.IsKilled || tween.IsComplete)
             {
-                Playing.Remove(tween);
+                playing.Remove(tween);
             }
         }
     }

@@ -11,7 +11,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    internal static readonly List<Canvas> Live = new();
+    /// <summary>The enabled canvases of the current world.</summary>
+    internal static List<Canvas> Live => Engine.Loop.EngineContext.Current.Canvases;
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
@@ -65,7 +66,7 @@ public sealed class Canvas : Behaviour
             Live.Add(this);
         }
 
-        UISystem.Attach();
+        UISystem.NoteUi();
     }
 
     public override void OnDisable() => Live.Remove(this);

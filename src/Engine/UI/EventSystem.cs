@@ -15,7 +15,6 @@ namespace Engine.UI;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static readonly List<EventSystem> Live = new();
     private readonly List<RaycastResult> _hits = new();
     private PointerEventData? _pointer;
     private Vector2 _lastPosition;
@@ -37,11 +36,14 @@ public sealed class EventSystem : Behaviour
     /// <summary>True when the pointer is over an object that a raycast hits.</summary>
     public bool IsPointerOverGameObject() => _pointer?.PointerEnter is not null;
 
+    // The enabled event systems of the current world.
+    private static List<EventSystem> Live => Engine.Loop.EngineContext.Current.EventSystems;
+
     public override void OnEnable()
     {
         Live.Remove(this);
         Live.Add(this);
-        UISystem.Attach();
+        UISystem.NoteUi();
     }
 
     public override void OnDisable()

@@ -8,30 +8,21 @@ namespace Engine.UI;
 /// <summary>
 /// Runs the UI each frame: fits root canvases to the screen, runs layout controllers, builds the
 /// list of visible graphics in drawing order (root canvases by sorting order, each in hierarchy
-/// order), lets the event system raycast against it, and draws it in the overlay stage.
+/// order), lets the event system raycast against it ("ui events" stage), and draws it ("ui draw"
+/// stage). Both stages idle until a canvas or event system has been enabled in the world.
 /// </summary>
 internal static class UISystem
 {
     internal readonly record struct DrawItem(Graphic Graphic, float Alpha, Rect? Clip, bool BlocksRaycasts);
 
-    private static readonly List<DrawItem> Items = new();
-    private static readonly List<Canvas> Roots = new();
-    private static EngineLoop? _attached;
+    private static List<DrawItem> Items => EngineContext.Current.UiDrawList;
+
+    private static List<Canvas> Roots => EngineContext.Current.UiRoots;
 
     internal static IReadOnlyList<DrawItem> DrawList => Items;
 
-    internal static void Attach()
-    {
-        var loop = EngineLoop.Current;
-        if (loop is null || ReferenceEquals(loop, _attached))
-        {
-            return;
-        }
-
-        _attached = loop;
-        loop.FrameStarted += OnFrameStarted;
-        Renderer.AddOverlay(Draw);
-    }
+    /// <summary>A canvas or event system was enabled: the world has UI to run from now on.</summary>
+    internal static void NoteUi() => EngineContext.Current.HasUi = true;
 
     /// <summary>Brings layout and the drawing list up to date (the event system and the drawing call it).</summary>
     internal static void Rebuild()
@@ -157,9 +148,9 @@ internal static class UISystem
         return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
     }
 
-    private static void OnFrameStarted()
+    internal static void ProcessEvents()
     {
-        if (Canvas.Live.Count == 0)
+        if (!EngineContext.Current.HasUi || Canvas.Live.Count == 0)
         {
             return;
         }
@@ -168,7 +159,17 @@ internal static class UISystem
         EventSystem.Current?.Process();
     }
 
-    private static void Draw()
+    internal static void Draw()
+    {
+        if (!EngineContext.Current.HasUi)
+        {
+            return;
+        }
+
+        Renderer.DrawOverlay(DrawCanvases);
+    }
+
+    private static void DrawCanvases()
     {
         var g = Renderer.Graphics;
         if (g is null || Canvas.Live.Count == 0)

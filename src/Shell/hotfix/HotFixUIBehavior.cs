@@ -82,7 +82,8 @@ public sealed class HotFixUIBehavior : Behaviour
     public override void Awake()
     {
         // The rotations go on while the screen is hidden (its object then gets no Update), as timers
-        // do: a restarted update shows the screen again mid-rotation.
+        // do: a restarted update shows the screen again mid-rotation. They tick at the loop's "frame
+        // start" stage, the shell's place after the UI's pointer events and before tweens.
         _clock = EngineLoop.Current;
         if (_clock != null)
         {

@@ -29,7 +29,6 @@ public static class AssetLoaderService
     private static string[] _roots = [];
     private static GameObject? _templateHolder;
     private static EngineLoop? _world;
-    private static EngineLoop? _pumpLoop;
     private static bool _dispatcherPumpPosted;
 
     public static bool IsInitialized { get; private set; }
@@ -220,21 +219,8 @@ public static class AssetLoaderService
             Pumped.Add(loader);
         }
 
-        var loop = EngineLoop.Current;
-        if (loop is not null)
-        {
-            if (!ReferenceEquals(loop, _pumpLoop))
-            {
-                if (_pumpLoop is not null)
-                {
-                    _pumpLoop.FrameStarted -= Pump;
-                }
-
-                _pumpLoop = loop;
-                loop.FrameStarted += Pump;
-            }
-        }
-        else if (!_dispatcherPumpPosted)
+        // A running loop pumps at its "asset pump" stage.
+        if (EngineLoop.Current is null && !_dispatcherPumpPosted)
         {
             // Without a frame loop the main-thread queue is what gets drained once per frame.
             _dispatcherPumpPosted = true;
@@ -253,9 +239,10 @@ public static class AssetLoaderService
         }
     }
 
-    private static void Pump()
+    internal static void Pump()
     {
-        if (Pumped.Count == 0)
+        // Loaders left from an older world wait for this world's first use of the service, which drops them.
+        if (Pumped.Count == 0 || !ReferenceEquals(EngineLoop.Current, _world))
         {
             return;
         }
