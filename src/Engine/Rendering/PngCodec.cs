@@ -13,6 +13,8 @@ internal static class PngCodec
     /// <summary>Textures made in code may have sides up to this.</summary>
     public const int MaxSide = 16384;
 
+    private const long MaxDeflateRatio = 1032;
+
     /// <summary>
     /// Decoded images may have sides up to this and at most <see cref="MaxDecodedPixels"/> pixels
     /// (128 MB of RGBA). The header is checked before anything is inflated: a bundle's image of a
@@ -151,7 +153,6 @@ internal static class PngCodec
         // Rows are inflated, unfiltered and expanded one at a time, so nothing but the finished
         // pixels grows with the image: a whole inflated 16-bit image was twice their size again.
         (int X0, int Y0, int Dx, int Dy)[] passes = interlaced ? Adam7 : [(0, 0, 1, 1)];
-        var pixels = new byte[(long)width * height * 4];
         compressed.Position = 0;
         long expected = 0, inflated = 0;
         foreach (var (x0, y0, dx, dy) in passes)
@@ -163,6 +164,15 @@ internal static class PngCodec
                 expected += (long)ph * (Stride(pw, bitsPerPixel) + 1);
             }
         }
+
+        // Deflate cannot expand data by more than about 1032 to 1, so a header announcing more rows than
+        // the compressed bytes can hold is refused before the pixels are allocated.
+        if (expected > compressed.Length * MaxDeflateRatio + 1024)
+        {
+            throw new InvalidDataException($"PNG data ({compressed.Length} bytes) is too short for a {width}x{height} image");
+        }
+
+        var pixels = new byte[(long)width * height * 4];
 
         try
         {

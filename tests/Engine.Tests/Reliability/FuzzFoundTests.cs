@@ -20,7 +20,7 @@ public sealed class FuzzFoundTests : EngineTest
 
         var error = Assert.Throws<PrefabException>(() => Prefab.Instantiate(json, source: "lone"));
 
-        Assert.Contains("not valid JSON", error.Message);
+        Assert.Contains("lone UTF-16 surrogate", error.Message);
         Assert.Equal(roots, Engine.Core.Scene.AllRoots.Count);
         Assert.Throws<PrefabException>(() => Prefab.Validate(json));
     }
