@@ -1,6 +1,7 @@
--- The title screen: an instance of the "title" prefab, with a frame counter and a start button; the
+-- The title screen: an instance of the "title" prefab, with a frame counter, a start button and a login button; the
 -- protobuf schema of the session is loaded once to check the build's messages.
 local pb = require "pb"
+local Login = require "Login"
 local Title = {}
 
 local function bundleFolder()
@@ -37,6 +38,7 @@ function Title.Open()
         screen.presses = screen.presses + 1
         screen.caption.text = "已点击 " .. screen.presses
     end)
+    Login.Attach(root)
     print("schema " .. tostring(loadSchema()))
     -- The game is up: the update screen steps aside (a hot-update restart shows it again).
     local updateCanvas = Engine.GameObject.Find("HotFixCanvas")

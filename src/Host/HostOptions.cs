@@ -27,6 +27,9 @@ public sealed record HostOptions
     /// <summary>The CDN's base address; null serves the game folder's own CDN on a free loopback port.</summary>
     public string? Cdn { get; init; }
 
+    /// <summary>The login/payment platform the build logs in through (tarsin, ostrel, pellam, ravik); null keeps the build's own.</summary>
+    public string? LoginPlatform { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;

@@ -41,8 +41,16 @@ public static class Program
                 r.AddError($"--cdn \"{value}\" is not an http or https address of a server root (scheme://host[:port]/).");
             }
         });
+        var loginPlatform = new Option<string?>("--login-platform") { Description = "Login/payment platform whose SDK bridge the run uses: " + string.Join(", ", LoginPlatforms.Names) + " (default: the build's; setting " + LoginPlatforms.Variable + ")." };
+        loginPlatform.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } value && !LoginPlatforms.IsKnown(value))
+            {
+                r.AddError($"Unknown login platform \"{value}\"; use one of: {string.Join(", ", LoginPlatforms.Names)}.");
+            }
+        });
         var run = new Command("run", "Start the client (the default command).");
-        foreach (var option in new Option[] { headless, frames, data, platform, editor, screenshot, font, cdn })
+        foreach (var option in new Option[] { headless, frames, data, platform, editor, screenshot, font, cdn, loginPlatform })
         {
             run.Options.Add(option);
         }
@@ -60,6 +68,7 @@ public static class Program
                 Screenshot = r.GetValue(screenshot),
                 Font = r.GetValue(font),
                 Cdn = r.GetValue(cdn),
+                LoginPlatform = r.GetValue(loginPlatform) ?? LoginPlatforms.FromEnvironment(),
             };
             return options;
         }

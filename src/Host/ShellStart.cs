@@ -23,7 +23,31 @@ public static class ShellStart
             PackForEditor(game);
         }
 
+        ChooseSdk(options);
         StartScene.Load(Path.Combine(game, "scenes"));
+    }
+
+    /// <summary>
+    /// Sets the login platform and gives the emulated device what a phone has outside the shell: on
+    /// Android the player with its running activity (with the chosen publisher's Java methods), on an
+    /// iPhone the store plug-in.
+    /// </summary>
+    public static void ChooseSdk(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.LoginPlatform is { } platform)
+        {
+            Main.Platform_channel = platform;
+        }
+
+        if (options.Platform == RuntimePlatform.Android)
+        {
+            Plugins.Publishers.DesktopAndroidPlayer.Install(Main.Platform_channel);
+        }
+        else if (options.Platform == RuntimePlatform.IPhonePlayer)
+        {
+            Plugins.Store.StoreSimulator.Install();
+        }
     }
 
     /// <summary>The game folder: the setting, else the nearest "game" folder with a config.json above the program.</summary>

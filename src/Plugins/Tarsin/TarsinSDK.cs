@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Json;
 using Engine.Core;
 using Engine.Platform;
+using Plugins.Simulation;
 using Plugins.Tarsin;
 
 /// <summary>
@@ -16,10 +16,13 @@ public sealed class TarsinSDK
 {
     private static TarsinSDK? _instance;
 
-    private readonly Dictionary<TarsinOperation, Queue<TarsinAnswer>> _scripted = new();
+    /// <summary>The name of the stand-in's hidden driver object.</summary>
+    public const string ObjectName = "TarsinSDK";
+
+    private readonly ScriptedAnswers<TarsinOperation> _scripted = new();
     private readonly List<TarsinCall> _calls = new();
     private TarsinSimulatorSettings? _settings;
-    private TarsinSimulator? _driver;
+    private SimulatorDriver? _driver;
     private int _orderCounter;
 
     private TarsinSDK()
@@ -43,7 +46,7 @@ public sealed class TarsinSDK
     public IReadOnlyList<TarsinCall> Calls => _calls;
 
     /// <summary>The dialog waiting for an answer, if any.</summary>
-    public TarsinDialog? PendingDialog => EngineObject.IsAlive(_driver) ? _driver.CurrentDialog : null;
+    public SimulatorDialog? PendingDialog => EngineObject.IsAlive(_driver) ? _driver.CurrentDialog : null;
 
     /// <summary>Whether login and payment ask by default: the setting, else only when a window is shown.</summary>
     public bool IsInteractive => Settings.Interactive ?? !Application.IsHeadless;
@@ -63,16 +66,7 @@ public sealed class TarsinSDK
     }
 
     /// <summary>The next request of this operation gets this answer (queued: several calls script several requests).</summary>
-    public void ScriptNext(TarsinOperation operation, TarsinAnswer answer)
-    {
-        ArgumentNullException.ThrowIfNull(answer);
-        if (!_scripted.TryGetValue(operation, out var queue))
-        {
-            _scripted[operation] = queue = new Queue<TarsinAnswer>();
-        }
-
-        queue.Enqueue(answer);
-    }
+    public void ScriptNext(TarsinOperation operation, SimulatedAnswer answer) => _scripted.Add(operation, answer);
 
     public void setListener(TarsinSDKListener listener)
     {
@@ -88,11 +82,11 @@ public sealed class TarsinSDK
         var answer = Next(TarsinOperation.Init);
         switch (answer.Kind)
         {
-            case TarsinAnswerKind.Fail:
-            case TarsinAnswerKind.Cancel:
+            case SimulatedAnswerKind.Fail:
+            case SimulatedAnswerKind.Cancel:
                 Send("onInitFailed", new ErrorMsg { errMsg = answer.Message ?? "init failed" }, answer);
                 break;
-            case TarsinAnswerKind.Silent:
+            case SimulatedAnswerKind.Silent:
                 break;
             default:
                 Send("onInitSuccess", null, answer);
@@ -104,7 +98,7 @@ public sealed class TarsinSDK
     {
         Record("login");
         var answer = Next(TarsinOperation.Login);
-        if (answer.Kind == TarsinAnswerKind.Ask)
+        if (answer.Kind == SimulatedAnswerKind.Ask)
         {
             var user = Settings.User;
             Ask(TarsinOperation.Login, "Tarsin 登录", "以 " + user.UserName + " 登录？", "登录", "取消",
@@ -128,7 +122,7 @@ public sealed class TarsinSDK
     {
         Record("exit");
         var answer = Next(TarsinOperation.Exit);
-        if (answer.Kind == TarsinAnswerKind.Cancel)
+        if (answer.Kind == SimulatedAnswerKind.Cancel)
         {
             return;
         }
@@ -158,20 +152,20 @@ public sealed class TarsinSDK
         };
         switch (answer.Kind)
         {
-            case TarsinAnswerKind.Ask:
+            case SimulatedAnswerKind.Ask:
                 var what = order.goodsName + " ×" + order.count.ToString(CultureInfo.InvariantCulture)
                     + "  ¥" + order.amount.ToString("0.##", CultureInfo.InvariantCulture);
                 Ask(TarsinOperation.Pay, "Tarsin 支付", what, "支付", "取消",
                     () => Send("onPaySuccess", result, answer),
                     () => Send("onPayCancel", result, answer));
                 break;
-            case TarsinAnswerKind.Fail:
+            case SimulatedAnswerKind.Fail:
                 Send("onPayFailed", result, answer);
                 break;
-            case TarsinAnswerKind.Cancel:
+            case SimulatedAnswerKind.Cancel:
                 Send("onPayCancel", result, answer);
                 break;
-            case TarsinAnswerKind.Silent:
+            case SimulatedAnswerKind.Silent:
                 break;
             default:
                 Send("onPaySuccess", result, answer);
@@ -194,11 +188,11 @@ public sealed class TarsinSDK
     {
         var user = Settings.SwitchUser;
         Log.Info("TarsinSDK: account switched to uid " + user.Uid + ".");
-        Send("onSwitchAccountSuccess", MakeUser(user), TarsinAnswer.Succeed(delayFrames));
+        Send("onSwitchAccountSuccess", MakeUser(user), SimulatedAnswer.Succeed(delayFrames));
     }
 
     /// <summary>The channel's own screen logged the player out.</summary>
-    public void SimulateLogout(int delayFrames = 1) => Send("onLogoutSuccess", null, TarsinAnswer.Succeed(delayFrames));
+    public void SimulateLogout(int delayFrames = 1) => Send("onLogoutSuccess", null, SimulatedAnswer.Succeed(delayFrames));
 
     private static UserInfo MakeUser(TarsinUser user) => new()
     {
@@ -207,21 +201,10 @@ public sealed class TarsinSDK
         token = user.Token ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant(),
     };
 
-    private static TarsinSimulatorSettings LoadSettings()
-    {
-        var path = SettingsPath ?? Path.Combine(Application.PersistentDataPath, TarsinSimulatorSettings.DefaultFileName);
-        try
-        {
-            return TarsinSimulatorSettings.Load(path);
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"TarsinSDK: the settings file {path} cannot be used ({e.Message}); every request succeeds until it is fixed.");
-            return new TarsinSimulatorSettings();
-        }
-    }
+    private static TarsinSimulatorSettings LoadSettings() => SimulatorSettingsFile.Load(
+        "TarsinSDK", SimulatorSettingsFile.Resolve(SettingsPath, TarsinSimulatorSettings.DefaultFileName), TarsinSimulatorSettings.Parse, () => new TarsinSimulatorSettings());
 
-    private void LoginSucceeded(TarsinAnswer answer)
+    private void LoginSucceeded(SimulatedAnswer answer)
     {
         var user = Settings.User;
         Log.Info("TarsinSDK: login as uid " + user.Uid + ".");
@@ -233,7 +216,7 @@ public sealed class TarsinSDK
         ArgumentNullException.ThrowIfNull(role);
         _calls.Add(new TarsinCall(name, Role: role));
         var answer = Next(operation);
-        if (answer.Kind is TarsinAnswerKind.Cancel or TarsinAnswerKind.Silent)
+        if (answer.Kind is SimulatedAnswerKind.Cancel or SimulatedAnswerKind.Silent)
         {
             return;
         }
@@ -242,16 +225,16 @@ public sealed class TarsinSDK
     }
 
     // Succeed (and Ask, where no dialog belongs) runs the success; Fail and Cancel send the failure.
-    private void Answer(TarsinAnswer answer, Action success, string failure, Func<string, object> failureArgument, string request)
+    private void Answer(SimulatedAnswer answer, Action success, string failure, Func<string, object> failureArgument, string request)
     {
         switch (answer.Kind)
         {
-            case TarsinAnswerKind.Silent:
+            case SimulatedAnswerKind.Silent:
                 return;
-            case TarsinAnswerKind.Fail:
+            case SimulatedAnswerKind.Fail:
                 Send(failure, failureArgument(answer.Message ?? request + " failed"), answer);
                 return;
-            case TarsinAnswerKind.Cancel:
+            case SimulatedAnswerKind.Cancel:
                 Send(failure, failureArgument(answer.Message ?? request + " cancelled"), answer);
                 return;
             default:
@@ -260,11 +243,11 @@ public sealed class TarsinSDK
         }
     }
 
-    private TarsinAnswer Next(TarsinOperation operation)
+    private SimulatedAnswer Next(TarsinOperation operation)
     {
-        if (_scripted.TryGetValue(operation, out var queue) && queue.Count > 0)
+        if (_scripted.Take(operation) is { } scripted)
         {
-            return queue.Dequeue();
+            return scripted;
         }
 
         if (Settings.AnswerFor(operation) is { } configured)
@@ -272,25 +255,24 @@ public sealed class TarsinSDK
             return configured;
         }
 
-        return operation is TarsinOperation.Login or TarsinOperation.Pay && IsInteractive ? TarsinAnswer.Ask() : TarsinAnswer.Succeed();
+        return operation is TarsinOperation.Login or TarsinOperation.Pay && IsInteractive ? SimulatedAnswer.Ask() : SimulatedAnswer.Succeed();
     }
 
     private void Ask(TarsinOperation operation, string title, string text, string acceptLabel, string refuseLabel, Action accept, Action refuse)
     {
-        Driver().Show(new TarsinDialog(operation, title, text, acceptLabel, refuseLabel, accept, refuse));
+        Driver().Show(new SimulatorDialog(operation.ToString().ToLowerInvariant(), title, text, acceptLabel, refuseLabel, accept, refuse));
     }
 
-    private void Send(string operation, object? argument, TarsinAnswer answer) => Driver().Enqueue(operation, argument, answer.DelayFrames);
+    private void Send(string operation, object? argument, SimulatedAnswer answer) => Driver().Enqueue(operation, argument, answer.DelayFrames);
 
     private void Record(string operation) => _calls.Add(new TarsinCall(operation));
 
-    private TarsinSimulator Driver()
+    private SimulatorDriver Driver()
     {
         if (!EngineObject.IsAlive(_driver))
         {
-            var go = new GameObject(TarsinSimulator.ObjectName);
-            EngineObject.DontDestroyOnLoad(go);
-            _driver = go.AddComponent<TarsinSimulator>();
+            // Results wait for a listener: the bridge registers on its first frame, after init was asked.
+            _driver = SimulatorDriver.Create(ObjectName, () => ListenerObjectName);
         }
 
         return _driver;

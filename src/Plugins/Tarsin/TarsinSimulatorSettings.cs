@@ -1,5 +1,6 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
+
+using Plugins.Simulation;
 
 namespace Plugins.Tarsin;
 
@@ -11,15 +12,6 @@ namespace Plugins.Tarsin;
 public sealed record TarsinSimulatorSettings
 {
     public const string DefaultFileName = "TarsinSDK.json";
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        WriteIndented = true,
-    };
 
     /// <summary>What <c>channelType</c> returns.</summary>
     public int ChannelType { get; init; }
@@ -36,9 +28,9 @@ public sealed record TarsinSimulatorSettings
     public TarsinUser SwitchUser { get; init; } = new() { Uid = "10002", UserName = "tarsin_other" };
 
     /// <summary>Answers by operation name ("init", "login", "logout", "pay", "exit", "createRole", "enterGame", "updateRole").</summary>
-    public Dictionary<string, TarsinAnswer> Answers { get; init; } = new(StringComparer.OrdinalIgnoreCase);
+    public Dictionary<string, SimulatedAnswer> Answers { get; init; } = new(StringComparer.OrdinalIgnoreCase);
 
-    public TarsinAnswer? AnswerFor(TarsinOperation operation)
+    public SimulatedAnswer? AnswerFor(TarsinOperation operation)
     {
         foreach (var (name, answer) in Answers)
         {
@@ -68,7 +60,7 @@ public sealed record TarsinSimulatorSettings
     public static TarsinSimulatorSettings Parse(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var settings = JsonSerializer.Deserialize<TarsinSimulatorSettings>(json, JsonOptions)
+        var settings = JsonSerializer.Deserialize<TarsinSimulatorSettings>(json, SimulatorSettingsFile.JsonOptions)
             ?? throw new JsonException("The settings file holds null instead of an object.");
         foreach (var (name, _) in settings.Answers)
         {
@@ -81,5 +73,5 @@ public sealed record TarsinSimulatorSettings
         return settings;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, SimulatorSettingsFile.JsonOptions);
 }

@@ -13,4 +13,18 @@ internal interface ISdkShellCalls
     void Call_sdkSwitch(string str);
 
     void Call_sdkPay(string str);
+
+    void Callot_sdkLogin(string? str);
+
+    void Callot_sdkLogout(string? str);
+
+    void Callpl_sdkLogin(string? str);
+
+    void Callpl_sdkLogout(string? str);
+
+    void Callrv_sdkLogin(string? str);
+
+    void Callrv_sdkLogout(string? str);
+
+    void CallApplePayResult(string? str);
 }

@@ -1,26 +1,27 @@
 using Engine.Core;
+using Plugins.Simulation;
 using Plugins.Tarsin;
 
 namespace Plugins.Tests.Tarsin;
 
 public sealed class TarsinSDKTests : TarsinWorld
 {
-    public static TheoryData<TarsinOperation, TarsinAnswer, string, string?> ScriptedAnswers => new()
+    public static TheoryData<TarsinOperation, SimulatedAnswer, string, string?> ScriptedAnswers => new()
     {
-        { TarsinOperation.Init, TarsinAnswer.Succeed(), "onInitSuccess", null },
-        { TarsinOperation.Init, TarsinAnswer.Fail("no network"), "onInitFailed", "no network" },
-        { TarsinOperation.Login, TarsinAnswer.Fail("account banned"), "onLoginFailed", "account banned" },
-        { TarsinOperation.Login, TarsinAnswer.Cancel(), "onLoginFailed", "login cancelled" },
-        { TarsinOperation.Logout, TarsinAnswer.Succeed(), "onLogoutSuccess", null },
-        { TarsinOperation.Logout, TarsinAnswer.Fail("busy"), "onFailed", "busy" },
-        { TarsinOperation.Exit, TarsinAnswer.Succeed(), "onExitSuccess", null },
-        { TarsinOperation.EnterGame, TarsinAnswer.Succeed(), "onSucceed", "enterGame" },
-        { TarsinOperation.CreateRole, TarsinAnswer.Fail("bad name"), "onFailed", "bad name" },
+        { TarsinOperation.Init, SimulatedAnswer.Succeed(), "onInitSuccess", null },
+        { TarsinOperation.Init, SimulatedAnswer.Fail("no network"), "onInitFailed", "no network" },
+        { TarsinOperation.Login, SimulatedAnswer.Fail("account banned"), "onLoginFailed", "account banned" },
+        { TarsinOperation.Login, SimulatedAnswer.Cancel(), "onLoginFailed", "login cancelled" },
+        { TarsinOperation.Logout, SimulatedAnswer.Succeed(), "onLogoutSuccess", null },
+        { TarsinOperation.Logout, SimulatedAnswer.Fail("busy"), "onFailed", "busy" },
+        { TarsinOperation.Exit, SimulatedAnswer.Succeed(), "onExitSuccess", null },
+        { TarsinOperation.EnterGame, SimulatedAnswer.Succeed(), "onSucceed", "enterGame" },
+        { TarsinOperation.CreateRole, SimulatedAnswer.Fail("bad name"), "onFailed", "bad name" },
     };
 
     [Theory]
     [MemberData(nameof(ScriptedAnswers))]
-    public void ScriptedAnswerReachesTheListenerAsTheMatchingOperation(TarsinOperation operation, TarsinAnswer answer, string expected, string? message)
+    public void ScriptedAnswerReachesTheListenerAsTheMatchingOperation(TarsinOperation operation, SimulatedAnswer answer, string expected, string? message)
     {
         Sdk.ScriptNext(operation, answer);
 
@@ -44,12 +45,12 @@ public sealed class TarsinSDKTests : TarsinWorld
     }
 
     [Theory]
-    [InlineData(TarsinAnswerKind.Succeed, "onPaySuccess")]
-    [InlineData(TarsinAnswerKind.Fail, "onPayFailed")]
-    [InlineData(TarsinAnswerKind.Cancel, "onPayCancel")]
-    public void PaymentResultCarriesTheGamesOrderAndPassThroughText(TarsinAnswerKind kind, string expected)
+    [InlineData(SimulatedAnswerKind.Succeed, "onPaySuccess")]
+    [InlineData(SimulatedAnswerKind.Fail, "onPayFailed")]
+    [InlineData(SimulatedAnswerKind.Cancel, "onPayCancel")]
+    public void PaymentResultCarriesTheGamesOrderAndPassThroughText(SimulatedAnswerKind kind, string expected)
     {
-        Sdk.ScriptNext(TarsinOperation.Pay, new TarsinAnswer { Kind = kind });
+        Sdk.ScriptNext(TarsinOperation.Pay, new SimulatedAnswer { Kind = kind });
 
         Sdk.pay(new OrderInfo { cpOrderID = "cp-77", extrasParams = "server=3", amount = 6 }, new GameRoleInfo());
         Frames(1);
@@ -80,7 +81,7 @@ public sealed class TarsinSDKTests : TarsinWorld
     [Fact]
     public void DelayCountsFramesFromTheRequest()
     {
-        Sdk.ScriptNext(TarsinOperation.Logout, TarsinAnswer.Succeed(delayFrames: 3));
+        Sdk.ScriptNext(TarsinOperation.Logout, SimulatedAnswer.Succeed(delayFrames: 3));
         Sdk.logout();
 
         Frames(2);
@@ -92,7 +93,7 @@ public sealed class TarsinSDKTests : TarsinWorld
     [Fact]
     public void SilentAnswerNeverArrives()
     {
-        Sdk.ScriptNext(TarsinOperation.Login, TarsinAnswer.Silent());
+        Sdk.ScriptNext(TarsinOperation.Login, SimulatedAnswer.Silent());
         Sdk.login();
         Frames(5);
 
@@ -102,8 +103,8 @@ public sealed class TarsinSDKTests : TarsinWorld
     [Fact]
     public void ScriptedAnswersAreUsedOnceEachInOrder()
     {
-        Sdk.ScriptNext(TarsinOperation.Login, TarsinAnswer.Fail("first"));
-        Sdk.ScriptNext(TarsinOperation.Login, TarsinAnswer.Fail("second"));
+        Sdk.ScriptNext(TarsinOperation.Login, SimulatedAnswer.Fail("first"));
+        Sdk.ScriptNext(TarsinOperation.Login, SimulatedAnswer.Fail("second"));
 
         Sdk.login();
         Sdk.login();
@@ -204,12 +205,12 @@ public sealed class TarsinSDKTests : TarsinWorld
     [Fact]
     public void LoginDialogAnswersOnlyWhenAccepted()
     {
-        Sdk.ScriptNext(TarsinOperation.Login, TarsinAnswer.Ask());
+        Sdk.ScriptNext(TarsinOperation.Login, SimulatedAnswer.Ask());
         Sdk.login();
         Frames(3);
         Assert.Empty(Listener.Received);
-        var dialog = Assert.IsType<TarsinDialog>(Sdk.PendingDialog);
-        Assert.Equal(TarsinOperation.Login, dialog.Operation);
+        var dialog = Assert.IsType<SimulatorDialog>(Sdk.PendingDialog);
+        Assert.Equal("login", dialog.Operation);
 
         dialog.Accept();
         dialog.Refuse();
@@ -222,10 +223,10 @@ public sealed class TarsinSDKTests : TarsinWorld
     [Fact]
     public void RefusedPaymentDialogReportsACancel()
     {
-        Sdk.ScriptNext(TarsinOperation.Pay, TarsinAnswer.Ask());
+        Sdk.ScriptNext(TarsinOperation.Pay, SimulatedAnswer.Ask());
         Sdk.pay(new OrderInfo { goodsName = "60 钻石", count = 1, amount = 6 }, new GameRoleInfo());
 
-        var dialog = Assert.IsType<TarsinDialog>(Sdk.PendingDialog);
+        var dialog = Assert.IsType<SimulatorDialog>(Sdk.PendingDialog);
         Assert.Contains("60 钻石", dialog.Text, StringComparison.Ordinal);
         dialog.Refuse();
         Frames(1);
@@ -242,7 +243,7 @@ public sealed class TarsinSDKTests : TarsinWorld
         Frames(1);
 
         Assert.Empty(Listener.Received);
-        Assert.Equal(TarsinOperation.Login, Sdk.PendingDialog?.Operation);
+        Assert.Equal("login", Sdk.PendingDialog?.Operation);
     }
 
     [Fact]

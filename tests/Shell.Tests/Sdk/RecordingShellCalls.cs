@@ -16,4 +16,18 @@ internal sealed class RecordingShellCalls : ISdkShellCalls
     public void Call_sdkSwitch(string str) => Calls.Add(("_G.sdkSwitch", str));
 
     public void Call_sdkPay(string str) => Calls.Add(("_G.sdkPay", str));
+
+    public void Callot_sdkLogin(string? str) => Calls.Add(("_G.ot_sdkLogin", str));
+
+    public void Callot_sdkLogout(string? str) => Calls.Add(("_G.ot_sdkLogout", str));
+
+    public void Callpl_sdkLogin(string? str) => Calls.Add(("_G.pl_sdkLogin", str));
+
+    public void Callpl_sdkLogout(string? str) => Calls.Add(("_G.pl_sdkLogout", str));
+
+    public void Callrv_sdkLogin(string? str) => Calls.Add(("_G.rv_sdkLogin", str));
+
+    public void Callrv_sdkLogout(string? str) => Calls.Add(("_G.rv_sdkLogout", str));
+
+    public void CallApplePayResult(string? str) => Calls.Add(("_G.ApplePayResult", str));
 }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Plugins.Simulation;
 using Plugins.Tarsin;
 using Shell.Tests.Diagnostics.Infrastructure;
 
@@ -109,7 +110,7 @@ public sealed class TarsinControllerTests : HeadlessWorld
     [Fact]
     public void InitFailureIsOnlyLoggedAndStartUpStillGoesOn()
     {
-        TarsinSDK.getInstance().ScriptNext(TarsinOperation.Init, TarsinAnswer.Fail("no channel"));
+        TarsinSDK.getInstance().ScriptNext(TarsinOperation.Init, SimulatedAnswer.Fail("no channel"));
 
         _bridge.ToInit();
         Frames(2);
@@ -135,7 +136,7 @@ public sealed class TarsinControllerTests : HeadlessWorld
     [Fact]
     public void CancelledPaymentThroughTheSdkReachesSdkPay()
     {
-        TarsinSDK.getInstance().ScriptNext(TarsinOperation.Pay, TarsinAnswer.Cancel());
+        TarsinSDK.getInstance().ScriptNext(TarsinOperation.Pay, SimulatedAnswer.Cancel());
         Frames(1);
 
         _bridge.ToPayment("g1", "钻石", "desc", "个", "ext-1", 1, 6f, 6f, "http://cb", "cp-1", "0", "r", "1", "n", "", "s", "sn", "0", "t");

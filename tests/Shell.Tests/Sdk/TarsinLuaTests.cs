@@ -1,5 +1,6 @@
 using Engine.Core;
 using LuaBinding;
+using Plugins.Simulation;
 using Plugins.Tarsin;
 using Shell.Tests.Diagnostics.Infrastructure;
 
@@ -43,8 +44,8 @@ public sealed class TarsinLuaTests : HeadlessWorld
     {
         Boot(Recorder + "\nsdkLogin = keep('sdkLogin') sdkSwitch = keep('sdkSwitch') sdkLogout = keep('sdkLogout') sdkPay = keep('sdkPay')");
         var sdk = TarsinSDK.getInstance();
-        sdk.ScriptNext(TarsinOperation.Login, TarsinAnswer.Fail("密码错误"));
-        sdk.ScriptNext(TarsinOperation.Pay, TarsinAnswer.Cancel());
+        sdk.ScriptNext(TarsinOperation.Login, SimulatedAnswer.Fail("密码错误"));
+        sdk.ScriptNext(TarsinOperation.Pay, SimulatedAnswer.Cancel());
 
         _state!.DoString("""
             local c = TarsinController.Instance

@@ -20,6 +20,7 @@ public static class LuaBinder
 
         // Every Lua state gets the aggregator bridge's classes, whichever platform the build logs in through.
         TarsinControllerBinding.Register(state);
+        PublisherBridgeBinding.Register(state);
     }
 
     /// <summary>Readies the state's Lua-function-to-delegate converters.</summary>

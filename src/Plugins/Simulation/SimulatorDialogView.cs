@@ -2,16 +2,16 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Plugins.Tarsin;
+namespace Plugins.Simulation;
 
 /// <summary>
 /// The open dialog as a small panel of UI controls on a canvas of its own, drawn above the game:
 /// a dimmed backdrop that swallows clicks, a box with title and text, and accept/refuse buttons.
 /// Laid out in 1280×720 reference pixels.
 /// </summary>
-internal sealed class TarsinDialogView
+internal sealed class SimulatorDialogView
 {
-    public const string ObjectName = TarsinSimulator.DialogObjectName;
+    public const string ObjectName = SimulatorDriver.DialogObjectName;
 
     // Above any canvas a game is likely to use.
     private const int SortingOrder = 30000;
@@ -21,7 +21,7 @@ internal sealed class TarsinDialogView
     private static readonly Color AcceptColour = new(0.2f, 0.62f, 0.32f, 1f);
     private static readonly Color RefuseColour = new(0.55f, 0.22f, 0.22f, 1f);
 
-    private TarsinDialogView(GameObject root, TarsinDialog dialog, Button accept, Button refuse)
+    private SimulatorDialogView(GameObject root, SimulatorDialog dialog, Button accept, Button refuse)
     {
         Root = root;
         Dialog = dialog;
@@ -31,13 +31,13 @@ internal sealed class TarsinDialogView
 
     public GameObject Root { get; }
 
-    public TarsinDialog Dialog { get; }
+    public SimulatorDialog Dialog { get; }
 
     public Button AcceptButton { get; }
 
     public Button RefuseButton { get; }
 
-    public static TarsinDialogView Build(TarsinDialog dialog)
+    public static SimulatorDialogView Build(SimulatorDialog dialog)
     {
         var root = new GameObject(ObjectName, typeof(RectTransform));
         EngineObject.DontDestroyOnLoad(root);
@@ -64,7 +64,7 @@ internal sealed class TarsinDialogView
         var refuse = MakeButton(box.Transform, "Refuse", 120f, -85f, dialog.RefuseLabel, RefuseColour);
         accept.OnClick.AddListener(dialog.Accept);
         refuse.OnClick.AddListener(dialog.Refuse);
-        return new TarsinDialogView(root, dialog, accept, refuse);
+        return new SimulatorDialogView(root, dialog, accept, refuse);
     }
 
     public void Close() => EngineObject.Destroy(Root);

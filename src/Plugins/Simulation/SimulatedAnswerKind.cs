@@ -1,7 +1,7 @@
-namespace Plugins.Tarsin;
+namespace Plugins.Simulation;
 
 /// <summary>How the stand-in answers one request.</summary>
-public enum TarsinAnswerKind
+public enum SimulatedAnswerKind
 {
     /// <summary>The request succeeds.</summary>
     Succeed,
@@ -12,7 +12,7 @@ public enum TarsinAnswerKind
     /// <summary>The player cancels (a payment reports a cancel, a login a failure).</summary>
     Cancel,
 
-    /// <summary>A dialog asks the person at the window (or a test through <see cref="TarsinDialog"/>).</summary>
+    /// <summary>A dialog asks the person at the window (or a test through <see cref="SimulatorDialog"/>).</summary>
     Ask,
 
     /// <summary>No answer ever arrives, as with a channel that hangs.</summary>

@@ -1,0 +1,4 @@
+namespace Plugins.Store;
+
+/// <summary>A paid purchase the game has not been told of yet; the store hands it over at the next InitIAPManager.</summary>
+public sealed record StoreTransaction(string ProductId, string OrderId);
