@@ -355,7 +355,12 @@ public sealed class HotFixManager
             if (JudgementHttpError(req, response))
             {
                 Log.Info("---------------> 下载失败 " + savePath);
-                req.Abort();
+                if (req?.Exception is { } why)
+                {
+                    Log.Warning(SafeAddress(url) + ": " + why.Message);
+                }
+
+                req?.Abort();
                 Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
                 return;
             }
