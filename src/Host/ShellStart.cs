@@ -91,6 +91,9 @@ public static class ShellStart
         }
 
         File.Copy(Path.Combine(hotfix, DeviceLayout.ResManifest), Path.Combine(persistent, DeviceLayout.ResManifest), true);
+
+        // The copied bundles stand in for an installed update, so the manifest that vouches for them is committed with them.
+        File.Copy(Path.Combine(hotfix, DeviceLayout.ResConfig), Path.Combine(persistent, DeviceLayout.ResConfig), true);
         Log.Info("Packed " + game + " for the editor run into " + output);
     }
 }

@@ -70,8 +70,8 @@ public static class PackBuilder
         }
 
         var resEntries = resFiles.Select(f => ManifestXml.EntryFor(f.Key, f.Value)).ToList();
-        var luaConfig = ManifestXml.Write(XmlType.Lua, identity.ResVersion, luaEntries);
-        var resConfig = ManifestXml.Write(XmlType.Res, identity.ResVersion, resEntries);
+        var luaConfig = ManifestXml.Write(XmlType.Lua, identity.ResVersion, luaEntries, options.RollbackFrom);
+        var resConfig = ManifestXml.Write(XmlType.Res, identity.ResVersion, resEntries, options.RollbackFrom);
         var luaManifest = Encoding.UTF8.GetBytes(string.Concat(source.Scripts.Select(s => s.Line).Order(StringComparer.Ordinal).Select(l => l + "\n")));
         var resManifest = table.Write(assetToBundle);
 

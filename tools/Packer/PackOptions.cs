@@ -13,4 +13,10 @@ public sealed record PackOptions(string GameDir, string OutDir)
 
     /// <summary>Asset-bundle platform name of the package's Lua bundle folder.</summary>
     public string Platform { get; init; } = "Android";
+
+    /// <summary>
+    /// Publishes an older resource version on purpose: the newest committed version this set may replace
+    /// (decimal digits), signed into both CDN manifests. Devices refuse an older set without it.
+    /// </summary>
+    public string? RollbackFrom { get; init; }
 }

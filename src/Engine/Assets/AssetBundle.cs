@@ -153,7 +153,7 @@ public sealed class AssetBundle
 
     public override string ToString() => $"AssetBundle '{name}' ({_names.Length} assets)";
 
-    private static AssetBundle? Open(string name, byte[] data, bool copy)
+    internal static AssetBundle? Open(string name, byte[] data, bool copy)
     {
         var problem = TryReadTable(data, out var names, out var entries);
         if (problem != null)

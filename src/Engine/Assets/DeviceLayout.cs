@@ -42,6 +42,16 @@ public static class DeviceLayout
     /// <summary>The resource table: which bundle holds each asset.</summary>
     public const string ResManifest = BundleRoot + "/" + ResourceTable.FileName;
 
+    /// <summary>
+    /// Where the update driver writes bundles while they download and until the commit, mirroring their
+    /// place below <see cref="LuaBundleFolder"/>. Nothing loads from here, so a half-written or unverified
+    /// file never stands where a loader would take it, and the installed file stays until the commit.
+    /// </summary>
+    public const string StagingFolder = BundleRoot + "/Staging";
+
+    /// <summary>The staging place of a file below <see cref="LuaBundleFolder"/> (<paramref name="bundlePath"/> relative to that folder).</summary>
+    public static string Staged(string bundlePath) => StagingFolder + "/" + bundlePath;
+
     public static string LuaBundle(string key) => LuaBundleFolder + "/" + key + LuaBundleSuffix;
 
     public static string ResBundle(string key) => ResBundleFolder + "/" + key;

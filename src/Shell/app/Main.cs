@@ -154,7 +154,11 @@ public sealed class Main : Behaviour
         }
 
         Log.Info("InitServer()  获取CDN 请求服务器 ......" + GlobalDefine.serverPath);
-        _bootstrapRequest = new HttpRequest(new Uri(GlobalDefine.serverPath), false, OnBootstrapReply);
+        _bootstrapRequest = new HttpRequest(new Uri(GlobalDefine.serverPath), false, OnBootstrapReply)
+        {
+            // A few fields of JSON: a body that never ends must not grow the client without bound.
+            MaxBodyBytes = Hotfix.UpdateLimits.BootstrapReplyCap,
+        };
         _bootstrapRequest.Send();
     }
 
@@ -291,8 +295,9 @@ public sealed class Main : Behaviour
             {
                 data = InitData.FromJson(response.DataAsText);
             }
-            catch (JsonException e)
+            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
             {
+                // InvalidOperationException: a text member that is not valid UTF-16 (a lone surrogate escape).
                 // A reply that cannot be read counts as no reply: the player must not be left on a frozen screen.
                 Log.Error($"The bootstrap reply of {GlobalDefine.serverPath} is not readable ({e.Message}); going on without a game server address.");
             }

@@ -133,8 +133,16 @@ public sealed class HotFixManager
         return isOpenHotFix ? UpdateMode.Update : UpdateMode.BootOnly;
     }
 
-    /// <summary>One update run.</summary>
-    public IEnumerator HotFixStart()
+    /// <summary>What the player is told when the update cannot write its files.</summary>
+    public const string WriteFailedTipsText = "更新文件无法写入，请检查存储空间和权限后重试";
+
+    /// <summary>What the player is told when the update stopped on an unexpected fault.</summary>
+    public const string UpdateFaultTipsText = "更新出错，请重试";
+
+    /// <summary>One update run; a fault anywhere in it ends in a message and the tips panel's retry.</summary>
+    public IEnumerator HotFixStart() => Guarded(Run());
+
+    private IEnumerator Run()
     {
         Log.Info("00000000 ---------- 热更检查开始");
         Label("游戏初始化");
@@ -247,6 +255,8 @@ public sealed class HotFixManager
             yield break;
         }
 
+        request.MaxBodyBytes = UpdateLimits.WholeFileCap(savePath);
+
         request.OnProgress = (_, downloaded, total) =>
         {
             if (total > 0)
@@ -274,6 +284,7 @@ public sealed class HotFixManager
         var sigRequest = NewRequest(url + ManifestSignature.Suffix);
         if (sigRequest != null)
         {
+            sigRequest.MaxBodyBytes = UpdateLimits.SignatureCap;
             sigRequest.Callback = (req, response) =>
             {
                 if (!JudgementHttpError(req, response))
@@ -319,18 +330,38 @@ public sealed class HotFixManager
     }
 
     /// <summary>Starts the download of one bundle and returns at once; its completion ends in <see cref="DownloadFinished"/>.</summary>
+    /// <remarks>
+    /// The body goes to the entry's staging name, never over the installed file: that stays, whole and
+    /// loadable, until the commit moves the verified copy in. No more than the manifest's size is written.
+    /// </remarks>
     public void DownFile(string url, string savePath, XmlClass _xc, XmlType _xt)
     {
         ArgumentNullException.ThrowIfNull(_xc);
-        Utils.DeleteFile(savePath);
+        var staged = BundleTrust.StagedPath(_xt, _xc.key);
         var round = _round;
         var ended = false;
+        var limit = ManifestComparison.Size(_xc) ?? 0;
+        long written = 0;
+        try
+        {
+            Utils.CreateDirectory(Path.GetDirectoryName(staged)!);
+            File.Delete(staged);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The download could not be written to " + staged + ": " + e.Message);
+            Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
+            return;
+        }
+
         var request = NewRequest(url);
         if (request == null)
         {
             Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
             return;
         }
+
+        request.MaxBodyBytes = limit;
 
         request.Callback = (req, response) =>
         {
@@ -342,14 +373,20 @@ public sealed class HotFixManager
             if (JudgementHttpError(req, response))
             {
                 Log.Info("---------------> 下载失败 " + savePath);
-                req.Abort();
+                if (req?.Exception is { } why)
+                {
+                    Log.Warning(SafeAddress(url) + ": " + why.Message);
+                }
+
+                req?.Abort();
                 Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
                 return;
             }
 
-            if (!AppendFragments(savePath, response!))
+            if (!AppendFragments(staged, response!, limit, ref written))
             {
                 req.Abort();
+                Utils.DeleteFile(staged);
                 Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
                 return;
             }
@@ -362,11 +399,17 @@ public sealed class HotFixManager
             // The digest is computed on a pool thread so that many bundles verify at once and frames go
             // on; the verdict and the round's bookkeeping come back to the main thread.
             ended = true;
-            _ = Task.Run(() => DigestOf(savePath)).ContinueWith(
+            _ = Task.Run(() => DigestOf(staged)).ContinueWith(
                 t => MainThreadDispatcher.Post(() =>
                 {
                     var stale = false;
-                    Completed(round, ref stale, failed: !CheckDigest(savePath, t.Result, _xc), _xc, _xt, url, savePath);
+                    var good = CheckDigest(savePath, t.Result, _xc);
+                    if (!good)
+                    {
+                        Utils.DeleteFile(staged);
+                    }
+
+                    Completed(round, ref stale, failed: !good, _xc, _xt, url, savePath);
                 }),
                 TaskScheduler.Default);
         };
@@ -444,6 +487,12 @@ public sealed class HotFixManager
         Progress(0.4f);
         listNew_lua = ReadNew(luaConfig_new, XmlType.Lua);
         listNew_res = ReadNew(resConfig_new, XmlType.Res);
+        if (RefuseNewSet())
+        {
+            listNew_lua.Clear();
+            listNew_res.Clear();
+        }
+
         if (listNew_lua.Count < 1 || listNew_res.Count < 1)
         {
             Log.Info("Error: 没有下载XML");
@@ -458,6 +507,15 @@ public sealed class HotFixManager
         Progress(0.6f);
         Compare("Lua-----", listNew_lua, listOld_lua, KeyList_lua, LuaFolder);
         Compare("Res-----", listNew_res, listOld_res, KeyList_res, ResFolder);
+
+        // Equal manifests say nothing about the files: a bundle damaged or replaced on the device since
+        // its commit is fetched again like a changed one.
+        var repair = Task.Run(() => (
+            Lua: BundleTrust.Unsound(XmlType.Lua, listNew_lua.Keys.Where(k => !KeyList_lua.Contains(k) && SameVersion(listOld_lua, listNew_lua, k)).ToList(), listOld_lua, BundleTrust.Package(XmlType.Lua)),
+            Res: BundleTrust.Unsound(XmlType.Res, listNew_res.Keys.Where(k => !KeyList_res.Contains(k) && SameVersion(listOld_res, listNew_res, k)).ToList(), listOld_res, BundleTrust.Package(XmlType.Res))));
+        yield return new WaitUntil(() => repair.IsCompleted);
+        AddRepairs("Lua-----", repair.Result.Lua, listNew_lua, KeyList_lua);
+        AddRepairs("Res-----", repair.Result.Res, listNew_res, KeyList_res);
         Progress(0.8f);
 
         if (KeyList_lua.Count > 0 || KeyList_res.Count > 0)
@@ -465,7 +523,7 @@ public sealed class HotFixManager
             Log.Info("有" + _changedItemCount + "个文件需要下载" + Plain(_updateSize) + "b  ||  " + Plain(_updateSize / 1024) + "k  ||  " + Plain(_updateSize / 1048576) + "m");
             Progress(1);
             _isShowDown = _changedItemCount > 30;
-            main.StartTask(StartCheckFile());
+            main.StartTask(Guarded(StartCheckFile()));
         }
         else
         {
@@ -491,18 +549,12 @@ public sealed class HotFixManager
         foreach (var k in KeyList_lua)
         {
             var local = LuaFolder + k + DeviceLayout.LuaBundleSuffix;
-            Utils.CreateDirectory(Path.GetDirectoryName(local)!);
-            Utils.DeleteFile(local);
             DownFile(h + "/" + DeviceLayout.LuaBundle(k), local, listNew_lua[k], XmlType.Lua);
         }
 
         foreach (var k in KeyList_res)
         {
             var local = ResFolder + k;
-
-            // Not only the bundle folder: a name with a folder part needs its own folder to be written at all.
-            Utils.CreateDirectory(Path.GetDirectoryName(local)!);
-            Utils.DeleteFile(local);
             DownFile(h + "/" + DeviceLayout.ResBundle(k), local, listNew_res[k], XmlType.Res);
         }
     }
@@ -529,6 +581,8 @@ public sealed class HotFixManager
         Log.Info("------------------> DownFiles All Success!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
         Commit(luaConfig_new, luaConfig_local);
         Commit(resConfig_new, resConfig_local);
+        MoveStagedIn(XmlType.Lua, KeyList_lua);
+        MoveStagedIn(XmlType.Res, KeyList_res);
         yield return main.StartTask(_luaComponent.LoadStart());
     }
 
@@ -618,14 +672,35 @@ public sealed class HotFixManager
         };
     }
 
-    /// <summary>Appends the fragments that arrived to the file; false when the file cannot be written.</summary>
-    private static bool AppendFragments(string savePath, HttpResponse response)
+    /// <summary>As <see cref="AppendFragments(string, HttpResponse)"/>, refusing (false) fragments that would take the file past <paramref name="limit"/> bytes.</summary>
+    private static bool AppendFragments(string savePath, HttpResponse response, long limit, ref long written)
     {
-        var fragments = response.GetStreamedFragments();
+        var fragments = response.GetStreamedFragments() ?? [];
+        long arriving = 0;
+        foreach (var fragment in fragments)
+        {
+            arriving += fragment.Length;
+        }
+
+        if (written + arriving > limit)
+        {
+            Log.Error("The download for " + savePath + " runs past the " + limit + " bytes its manifest entry gives; it is cut off.");
+            return false;
+        }
+
+        written += arriving;
+        return Write(savePath, fragments);
+    }
+
+    /// <summary>Appends the fragments that arrived to the file; false when the file cannot be written.</summary>
+    private static bool AppendFragments(string savePath, HttpResponse response) => Write(savePath, response.GetStreamedFragments() ?? []);
+
+    private static bool Write(string savePath, IEnumerable<ReadOnlyMemory<byte>> fragments)
+    {
         try
         {
             using var file = new FileStream(savePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            foreach (var fragment in fragments ?? [])
+            foreach (var fragment in fragments)
             {
                 file.Write(fragment.Span);
             }
@@ -656,7 +731,7 @@ public sealed class HotFixManager
 
         _mDownLoadCount++;
         UpdateCheck(_mDownLoadCount);
-        main.StartTask(DownloadFinished());
+        main.StartTask(Guarded(DownloadFinished()));
     }
 
     private void NewRound()
@@ -682,7 +757,7 @@ public sealed class HotFixManager
             var fileName = ManifestComparison.BundleFile(ReferenceEquals(keys, KeyList_lua) ? XmlType.Lua : XmlType.Res, k);
             if (!EntryNames.StaysInside(folder, fileName))
             {
-                Log.Error(logPrefix + "\"" + k + "\" is not a safe bundle name; it is refused and not downloaded.");
+                // The set was refused whole before the comparison; this is a second look only.
                 continue;
             }
 
@@ -698,6 +773,63 @@ public sealed class HotFixManager
 
             keys.Add(k);
         }
+    }
+
+    private static bool SameVersion(OrderedDictionary<string, XmlClass> old, OrderedDictionary<string, XmlClass> fresh, string k) =>
+        old.TryGetValue(k, out var o) && o.abMD5 == fresh[k].abMD5;
+
+    private void AddRepairs(string logPrefix, List<string> bad, OrderedDictionary<string, XmlClass> listNew, List<string> keys)
+    {
+        foreach (var k in bad)
+        {
+            Log.Warning(logPrefix + k + ": the installed bundle does not match the committed manifest; it is fetched again.");
+            _changedItemCount++;
+            _updateSize += ManifestComparison.Size(listNew[k]) ?? 0;
+            keys.Add(k);
+        }
+    }
+
+    /// <summary>
+    /// True when the new manifests may not be used at all, with the reason logged, and then deletes them
+    /// so the run counts them as not fetched: a set naming any bundle a device may not store is refused
+    /// whole (taking the rest would commit a manifest that vouches for files never fetched, and every
+    /// later start would see no update); so is a set older than the committed one without a signed rollback.
+    /// </summary>
+    private bool RefuseNewSet()
+    {
+        var refused = new List<string>();
+        foreach (var (kind, prefix, list, folder) in new[] { (XmlType.Lua, "Lua-----", listNew_lua, LuaFolder), (XmlType.Res, "Res-----", listNew_res, ResFolder) })
+        {
+            foreach (var k in list.Keys)
+            {
+                if (!EntryNames.StaysInside(folder, ManifestComparison.BundleFile(kind, k)))
+                {
+                    Log.Error(prefix + "\"" + k + "\" is not a safe bundle name; it is refused and not downloaded.");
+                    refused.Add(k);
+                }
+            }
+        }
+
+        string? why = refused.Count > 0
+            ? "the new manifests name " + refused.Count + " bundle(s) a device may not store (" + string.Join(", ", refused.Select(k => "\"" + k + "\"")) + ")"
+            : null;
+        foreach (var (name, local, fresh) in new[] { ("LuaConfig", luaConfig_local, luaConfig_new), ("ResConfig", resConfig_local, resConfig_new) })
+        {
+            if (why == null && File.Exists(fresh) && ManifestVersion.Refusal(ManifestVersion.Read(local), ManifestVersion.Read(fresh)) is { } older)
+            {
+                why = name + ": " + older;
+            }
+        }
+
+        if (why == null)
+        {
+            return false;
+        }
+
+        Log.Error("The update refuses the new manifest set: " + why + ". It counts as not fetched; the installed set stays.");
+        Utils.DeleteFile(luaConfig_new);
+        Utils.DeleteFile(resConfig_new);
+        return true;
     }
 
     // A committed manifest that cannot be read is as good as none: everything is fetched again.
@@ -760,6 +892,29 @@ public sealed class HotFixManager
     }
 
     /// <summary>
+    /// Moves each verified staged bundle over its installed copy, one rename each. The manifests went
+    /// first: a stop in between leaves staged files that the committed manifest vouches for, and the next
+    /// start moves them in (<see cref="BundleTrust.FinishCommit"/>) before anything loads.
+    /// </summary>
+    private static void MoveStagedIn(XmlType kind, List<string> keys)
+    {
+        foreach (var k in keys)
+        {
+            var staged = BundleTrust.StagedPath(kind, k);
+            if (!File.Exists(staged))
+            {
+                continue;
+            }
+
+            var target = BundleTrust.InstalledPath(kind, k);
+
+            // Not only the bundle folder: a name with a folder part needs its own folder to be written at all.
+            Utils.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(staged, target, overwrite: true);
+        }
+    }
+
+    /// <summary>
     /// Waits before another attempt as the failures so far call for, in real time (a fixed frame clock
     /// must not turn the pause into a busy loop). After a few failures the player is told and can retry at once.
     /// </summary>
@@ -787,6 +942,57 @@ public sealed class HotFixManager
         var clock = Stopwatch.StartNew();
         yield return new WaitUntil(() => _retryNow || clock.Elapsed >= pause);
         _retryNow = false;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="routine"/> (and the routines it waits on) as the task runner would, but turns a
+    /// fault into the end of the run with a message and a retry, instead of a task that just stops and
+    /// leaves the screen on its last text for good.
+    /// </summary>
+    private IEnumerator Guarded(IEnumerator routine)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+                yield break;
+            }
+
+            if (!moved)
+            {
+                stack.Pop();
+                continue;
+            }
+
+            if (top.Current is IEnumerator nested and not IAsyncOperation)
+            {
+                stack.Push(nested);
+                continue;
+            }
+
+            yield return top.Current;
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        // Downloads still out belong to the run that failed; the retry starts a fresh one.
+        NewRound();
+        _roundEnded = true;
+        var text = e is IOException or UnauthorizedAccessException ? WriteFailedTipsText : UpdateFaultTipsText;
+        Log.Error("The update stopped: " + e.GetType().Name + ": " + e.Message);
+        Log.Exception(e, "HotFixManager");
+        Label(text);
+        hotFixUI.ShowTipsPanel(text, Main.OnReady);
     }
 
     private void CreateBundleFolders()

@@ -45,6 +45,9 @@ public sealed class LuaComponent
         Screen.UpdateLabelProgress("游戏启动");
         Screen.SetProgressMax(1);
         Screen.SetProgressPrecent(0, requireReceiver: false);
+
+        // A commit cut short by a stop leaves vouched-for bundles staged; they belong in place before anything loads.
+        Hotfix.BundleTrust.FinishCommit();
         if (IResourcesManager.Instance != null)
         {
             IResourcesManager.Instance.InitResMgr();

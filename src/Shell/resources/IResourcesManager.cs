@@ -38,6 +38,7 @@ public sealed partial class IResourcesManager : Behaviour
     /// <summary>Initialises the asset loader service; called once per boot by the Lua loader.</summary>
     public void InitResMgr()
     {
+        Hotfix.BundleTrust.Install();
         try
         {
             AssetLoaderService.Init();
@@ -64,13 +65,24 @@ public sealed partial class IResourcesManager : Behaviour
             return null;
         }
 
-        byte[] bytes;
+        byte[]? bytes = null;
         var persistent = (persPath ?? PersistentLuaFolder()) + name;
         if (File.Exists(persistent))
         {
-            bytes = File.ReadAllBytes(persistent);
+            // A downloaded copy runs only when the committed (signed) manifest vouches for its bytes;
+            // otherwise it goes, and the package copy is taken as if it had never been downloaded.
+            var read = File.ReadAllBytes(persistent);
+            if (Hotfix.BundleTrust.LuaKeyOf(name) is { } entryKey && Hotfix.BundleTrust.Vouches(XmlType.Lua, entryKey, read))
+            {
+                bytes = read;
+            }
+            else if (!Hotfix.BundleTrust.Remove(persistent, "is not vouched for by the committed Lua manifest"))
+            {
+                return null;
+            }
         }
-        else
+
+        if (bytes == null)
         {
             using var request = new WebRequest((streamPath ?? PackageLuaFolder()) + name);
             request.WaitBlocking();

@@ -58,7 +58,7 @@ public sealed class UpdateModeAndTrustTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task TraversalNameInASignedManifestIsRefusedAndNothingLandsOutsideTheDataFolder()
+    public async Task TraversalNameInASignedManifestRefusesTheWholeSetAndNothingLandsOutsideTheDataFolder()
     {
         var manifest = Path.Combine(_world.HotfixFolder, "ResConfig.xml");
         var evil = Path.Combine(_world.HotfixFolder, "AssetBundles", "Android", "evil.ab");
@@ -70,9 +70,9 @@ public sealed class UpdateModeAndTrustTests : IAsyncLifetime
         File.WriteAllText(manifest, xml.Replace("</ResConfig>", entries + "</ResConfig>", StringComparison.Ordinal));
         _world.Resign(manifest);
 
-        var run = await _world.RunAsync(r => r.LuaStarted, Limit);
+        var run = await _world.RunAsync(r => r.CountInLog("refuses the new manifest set") >= 1, Limit);
 
-        Assert.True(run.LuaStarted, run.ToString());
+        Assert.True(run.Met, run.ToString());
         Assert.Equal(names.Length, run.CountInLog("is not a safe bundle name"));
         Assert.DoesNotContain(_world.Cdn.Requests, r => r.Path.Contains("evil", StringComparison.Ordinal));
         var outside = Directory.GetFiles(_world.Root, "evil.ab", SearchOption.AllDirectories).Where(f => f != evil);

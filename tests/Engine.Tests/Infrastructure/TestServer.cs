@@ -56,6 +56,36 @@ public sealed class TestServer : IAsyncLifetime
             await Task.Delay(ms, c.RequestAborted);
             await c.Response.WriteAsync("slow", c.RequestAborted);
         });
+        app.MapGet("/trickle", async (HttpContext c) =>
+        {
+            // One byte now and then, for ever: each byte resets a pause limit, never a rate limit.
+            try
+            {
+                while (true)
+                {
+                    await c.Response.Body.WriteAsync(new byte[] { 42 }, c.RequestAborted);
+                    await c.Response.Body.FlushAsync(c.RequestAborted);
+                    await Task.Delay(100, c.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        });
+        app.MapGet("/endless", async (HttpContext c) =>
+        {
+            var chunk = new byte[64 * 1024];
+            try
+            {
+                while (true)
+                {
+                    await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+            }
+        });
         app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
         app.MapGet("/notmodified", () => Results.StatusCode(304));
         app.MapGet("/truncated", async (HttpContext c) =>

@@ -91,6 +91,10 @@ public sealed class ShellWorld : TestWorld
             var path = folder + global::Hotfix.LuaBundleNames.BundleFileName(line);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
+            if (persistent)
+            {
+                CommittedManifest.Vouch(XmlType.Lua, global::Hotfix.LuaBundleNames.ManifestKey(line), bytes);
+            }
         }
 
         var index = (persistent ? Application.PersistentDataPath : Application.StreamingAssetsPath) + "/AssetBundles/LuaManifest.txt";

@@ -19,10 +19,12 @@ public sealed class ResourcesManagerTests : IDisposable
         var folder = Application.PersistentDataPath + "/AssetBundles/";
         Directory.CreateDirectory(folder + "Android/Bundles");
         var png = ImageConversion.EncodeToPNG(new byte[4 * 4 * 4], 4, 4, true);
-        File.WriteAllBytes(folder + "Android/Bundles/ui.ab", new AssetBundleWriter()
+        var ui = new AssetBundleWriter()
             .AddTexture("gold", png)
             .AddPrefab("panel", """{ "name": "Panel", "children": [ { "name": "Inner" } ] }""")
-            .ToArray());
+            .ToArray();
+        File.WriteAllBytes(folder + "Android/Bundles/ui.ab", ui);
+        Shell.Tests.Infrastructure.CommittedManifest.Vouch(XmlType.Res, "ui.ab", ui);
         var table = new ResourceTable();
         table.Set("gold", "ui.ab");
         table.Set("panel", "ui.ab");

@@ -18,6 +18,9 @@ public sealed record CdnFault
     /// <summary>Serve the file with the byte at this offset inverted.</summary>
     public long? FlipByteAt { get; init; }
 
+    /// <summary>Answer 200 with no length and a body that never ends (until the client lets go).</summary>
+    public bool Endless { get; init; }
+
     /// <summary>Drop the connection without any answer.</summary>
     public bool Refuse { get; init; }
 

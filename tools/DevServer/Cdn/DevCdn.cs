@@ -147,6 +147,27 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
             return;
         }
 
+        if (fault.Endless)
+        {
+            Record(path, 200, 0, true);
+            context.Response.StatusCode = StatusCodes.Status200OK;
+            context.Response.ContentType = "application/octet-stream";
+            var chunk = new byte[64 * 1024];
+            try
+            {
+                while (!context.RequestAborted.IsCancellationRequested)
+                {
+                    await context.Response.Body.WriteAsync(chunk, context.RequestAborted).ConfigureAwait(false);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+                // The client gave up, which is what the fault is for.
+            }
+
+            return;
+        }
+
         var file = _files.GetFileInfo(path);
         if (!file.Exists || file.IsDirectory || file.PhysicalPath == null)
         {

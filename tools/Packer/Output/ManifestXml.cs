@@ -17,8 +17,14 @@ public static class ManifestXml
         return new XmlClass(key, Convert.ToHexStringLower(digest), bundleFile.LongLength.ToString(CultureInfo.InvariantCulture), Convert.ToHexString(digest));
     }
 
-    public static byte[] Write(XmlType type, string version, IEnumerable<XmlClass> entries)
+    /// <param name="rollbackFrom">When set, the root carries the signed rollback marker: the newest committed version this set may replace.</param>
+    public static byte[] Write(XmlType type, string version, IEnumerable<XmlClass> entries, string? rollbackFrom = null)
     {
+        if (rollbackFrom != null && (rollbackFrom.Length == 0 || !rollbackFrom.All(char.IsAsciiDigit)))
+        {
+            throw new ArgumentException($"The rollback version \"{rollbackFrom}\" is not a whole number.", nameof(rollbackFrom));
+        }
+
         var settings = new XmlWriterSettings
         {
             Encoding = new UTF8Encoding(false),
@@ -32,6 +38,11 @@ public static class ManifestXml
         {
             writer.WriteStartDocument();
             writer.WriteStartElement(type == XmlType.Lua ? "LuaConfig" : "ResConfig");
+            if (rollbackFrom != null)
+            {
+                writer.WriteAttributeString(Hotfix.ManifestVersion.RollbackAttribute, rollbackFrom);
+            }
+
             WriteEntry(writer, new XmlClass(VersionEntryName, version, "0", string.Empty));
             foreach (var entry in entries.OrderBy(e => e.key, StringComparer.Ordinal))
             {

@@ -33,6 +33,13 @@ public static class AssetLoaderService
 
     public static bool IsInitialized { get; private set; }
 
+    /// <summary>
+    /// Asked before a bundle file is opened, with its table name, path and bytes: false refuses the file,
+    /// which is then deleted when it lies in the first (writable) folder, and the next folder is tried.
+    /// The engine cannot know which copies are vouched for; the shell can. Called on pool threads too.
+    /// </summary>
+    public static Func<string, string, byte[], bool>? AdmitBundle { get; set; }
+
     public static ResourceTable Table => _table;
 
     /// <summary>The table file read by the last <see cref="Init()"/>; null when there was none.</summary>
@@ -184,7 +191,7 @@ public static class AssetLoaderService
         if (path is not null)
         {
             // Reading and checking the file is the slow part; it needs no engine state.
-            Opening[file] = Task.Run(() => AssetBundle.LoadFromFile(path));
+            Opening[file] = Task.Run(() => OpenAdmitted(file));
         }
     }
 
@@ -272,7 +279,7 @@ public static class AssetLoaderService
                 return null;
             }
 
-            var opened = AssetBundle.LoadFromFile(path);
+            var opened = OpenAdmitted(file);
             if (opened is null)
             {
                 return null;
@@ -400,6 +407,60 @@ public static class AssetLoaderService
         }
 
         return _templateHolder;
+    }
+
+    /// <summary>
+    /// Opens the first copy of <paramref name="file"/> that <see cref="AdmitBundle"/> accepts (every copy
+    /// without a check). A refused copy in the first folder is deleted so that it is fetched again.
+    /// </summary>
+    private static AssetBundle? OpenAdmitted(string file)
+    {
+        var admit = AdmitBundle;
+        var roots = _roots;
+        for (var i = 0; i < roots.Length; i++)
+        {
+            var path = Path.Combine(roots[i], BundleFolder, file);
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+
+            if (admit == null)
+            {
+                return AssetBundle.LoadFromFile(path);
+            }
+
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Asset loader: cannot read '{path}': {e.Message}");
+                continue;
+            }
+
+            if (admit(file, path, bytes))
+            {
+                return AssetBundle.Open(Path.GetFileName(path), bytes, copy: false);
+            }
+
+            Log.Error($"Asset loader: the bundle file '{file}' at {path} is not vouched for by a verified manifest; it is not loaded.");
+            if (i == 0)
+            {
+                try
+                {
+                    File.Delete(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Asset loader: the refused file {path} cannot be removed: {e.Message}");
+                }
+            }
+        }
+
+        return null;
     }
 
     private static string? Locate(string file)

@@ -31,6 +31,7 @@ public sealed class HttpRequest : IAsyncOperation
     private volatile HttpRequestStates _state = HttpRequestStates.Initial;
     private volatile bool _aborted;
     private volatile bool _done;
+    private volatile bool _tooSlow;
     private long _downloaded;
     private long _total = -1;
     private long _reportedDownloaded = -1;
@@ -79,6 +80,9 @@ public sealed class HttpRequest : IAsyncOperation
         IsCookiesEnabled = HttpManager.IsCookiesEnabled;
         Timeout = HttpManager.RequestTimeout;
         ConnectTimeout = HttpManager.ConnectTimeout;
+        var kind = HttpHandlerFactory.Options(HttpRequestKind.Client);
+        MinimumBytesPerSecond = kind.MinimumBytesPerSecond;
+        RateWindow = kind.RateWindow;
     }
 
     public Uri Uri { get; }
@@ -110,6 +114,17 @@ public sealed class HttpRequest : IAsyncOperation
     public TimeSpan Timeout { get; set; }
 
     public TimeSpan ConnectTimeout { get; set; }
+
+    /// <summary>
+    /// The most body bytes this request accepts; a longer body (announced or sent) ends it in the state
+    /// Error. Null: no cap, for callers that stream to a bounded sink of their own.
+    /// </summary>
+    public long? MaxBodyBytes { get; set; }
+
+    /// <summary>The exchange ends as TimedOut when fewer bytes than this per second arrive over a <see cref="RateWindow"/>; zero: no check.</summary>
+    public long MinimumBytesPerSecond { get; set; }
+
+    public TimeSpan RateWindow { get; set; }
 
     public OnRequestFinishedDelegate? Callback { get; set; }
 
@@ -220,7 +235,22 @@ public sealed class HttpRequest : IAsyncOperation
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
         _deadline = deadline;
         deadline.CancelAfter(Timeout);
+        using var slow = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
+        var watch = WatchRateAsync(deadline, slow.Token);
         var retryAllowed = !DisableRetry && MethodType is HttpMethods.Get or HttpMethods.Head;
+        try
+        {
+            await ExchangeAsync(token, deadline, retryAllowed).ConfigureAwait(false);
+        }
+        finally
+        {
+            await slow.CancelAsync().ConfigureAwait(false);
+            await watch.ConfigureAwait(false);
+        }
+    }
+
+    private async Task ExchangeAsync(CancellationToken token, CancellationTokenSource deadline, bool retryAllowed)
+    {
         for (var attempt = 1; ; attempt++)
         {
             var gotResponse = false;
@@ -238,6 +268,11 @@ public sealed class HttpRequest : IAsyncOperation
             catch (Exception e) when (_aborted)
             {
                 PostFinal(HttpRequestStates.Aborted, e is OperationCanceledException ? null : e);
+                return;
+            }
+            catch (Exception e) when (deadline.IsCancellationRequested && _tooSlow)
+            {
+                PostFinal(HttpRequestStates.TimedOut, new TimeoutException($"{Uri} sent less than {MinimumBytesPerSecond} bytes/s over {RateWindow.TotalSeconds:0.###} s.", e));
                 return;
             }
             catch (Exception e) when (deadline.IsCancellationRequested)
@@ -259,6 +294,59 @@ public sealed class HttpRequest : IAsyncOperation
                 PostFinal(HttpRequestStates.Error, e);
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Ends the exchange (through <paramref name="deadline"/>) when a whole window passes with less than
+    /// the minimum rate: the pause limit alone is reset by every byte, however slowly they come.
+    /// </summary>
+    private async Task WatchRateAsync(CancellationTokenSource deadline, CancellationToken stop)
+    {
+        if (MinimumBytesPerSecond <= 0 || RateWindow <= TimeSpan.Zero || RateWindow == System.Threading.Timeout.InfiniteTimeSpan)
+        {
+            return;
+        }
+
+        var least = (long)(MinimumBytesPerSecond * RateWindow.TotalSeconds);
+        var before = Downloaded;
+        while (true)
+        {
+            try
+            {
+                await Task.Delay(RateWindow, stop).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            var now = Downloaded;
+            if (now - before < least)
+            {
+                _tooSlow = true;
+                try
+                {
+                    await deadline.CancelAsync().ConfigureAwait(false);
+                }
+                catch (ObjectDisposedException)
+                {
+                    // The exchange has just ended on its own.
+                }
+
+                return;
+            }
+
+            before = now;
+        }
+    }
+
+    /// <summary>Fails a body that goes past <see cref="MaxBodyBytes"/>, before its bytes are kept.</summary>
+    private void CheckBodyLength(long length)
+    {
+        if (MaxBodyBytes is { } max && length > max)
+        {
+            throw new InvalidDataException($"{SafeAddress}: the body is longer than the {max} bytes allowed.");
         }
     }
 
@@ -345,6 +433,11 @@ public sealed class HttpRequest : IAsyncOperation
         var result = new HttpResponse((int)response.StatusCode, response.ReasonPhrase ?? string.Empty, response.Version, headers, UseStreaming);
         Response = result;
         Interlocked.Exchange(ref _total, response.Content.Headers.ContentLength ?? -1);
+        if (response.Content.Headers.ContentLength is { } announced)
+        {
+            CheckBodyLength(announced);
+        }
+
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
@@ -384,6 +477,7 @@ public sealed class HttpRequest : IAsyncOperation
         int read;
         while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            CheckBodyLength(body.Length + read);
             body.Write(buffer, 0, read);
             AddDownloaded(read);
         }
@@ -418,6 +512,19 @@ public sealed class HttpRequest : IAsyncOperation
             while (read > 0 && filled < capacity);
 
             received += filled;
+            if (filled > 0)
+            {
+                try
+                {
+                    CheckBodyLength(received);
+                }
+                catch
+                {
+                    FragmentPool.Return(fragment);
+                    throw;
+                }
+            }
+
             if (filled == 0)
             {
                 FragmentPool.Return(fragment);
