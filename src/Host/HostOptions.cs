@@ -8,6 +8,12 @@ public sealed record HostOptions
     /// <summary>No window: the headless backend (software framebuffer).</summary>
     public bool Headless { get; init; }
 
+    /// <summary>
+    /// Headless only: frames back to back, as fast as they can be made (tests, benchmarks). Without
+    /// it a headless run is paced to its frame time, so game time keeps to the wall clock.
+    /// </summary>
+    public bool Fast { get; init; }
+
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 

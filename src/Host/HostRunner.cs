@@ -39,7 +39,7 @@ public sealed class HostRunner
 
         var settings = _options.ToSettings();
         IBackend backend = _options.Headless
-            ? new HeadlessBackend(settings.FixedFrameTime, settings.ScreenWidth, settings.ScreenHeight)
+            ? new HeadlessBackend(settings.FixedFrameTime, settings.ScreenWidth, settings.ScreenHeight) { Paced = !_options.Fast }
             : new RaylibBackend();
         EngineLoop loop;
         try

@@ -11,6 +11,7 @@ public static class Program
     public static RootCommand BuildCommand()
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (software framebuffer)." };
+        var fast = new Option<bool>("--fast") { Description = "With --headless: run frames as fast as they can be made instead of in real time (tests, benchmarks)." };
         var frames = new Option<int?>("--frames") { Description = "Quit after N frames." };
         frames.Validators.Add(r =>
         {
@@ -50,7 +51,7 @@ public static class Program
             }
         });
         var run = new Command("run", "Start the client (the default command).");
-        foreach (var option in new Option[] { headless, frames, data, platform, editor, screenshot, font, cdn, loginPlatform })
+        foreach (var option in new Option[] { headless, fast, frames, data, platform, editor, screenshot, font, cdn, loginPlatform })
         {
             run.Options.Add(option);
         }
@@ -61,6 +62,7 @@ public static class Program
             var options = new HostOptions
             {
                 Headless = r.GetValue(headless),
+                Fast = r.GetValue(fast),
                 Frames = r.GetValue(frames),
                 DataDir = r.GetValue(data),
                 Platform = name is null ? RuntimePlatform.Android : Enum.Parse<RuntimePlatform>(name, true),
@@ -80,6 +82,16 @@ public static class Program
             return new HostRunner(options) { StartScene = defaultRun.StartScene }.Run();
         }
 
+        // A window paces to its frame rate; a fast run without --headless would not be what was asked for.
+        void FastNeedsHeadless(System.CommandLine.Parsing.CommandResult r)
+        {
+            if (r.GetValue(fast) && !r.GetValue(headless))
+            {
+                r.AddError("--fast applies to --headless runs only.");
+            }
+        }
+
+        run.Validators.Add(FastNeedsHeadless);
         run.SetAction(Action);
 
         // The engine's own UI controls without the shell: a quick check that the window, fonts and drawing work.
@@ -89,6 +101,7 @@ public static class Program
             demo.Options.Add(option);
         }
 
+        demo.Validators.Add(FastNeedsHeadless);
         demo.SetAction(r => new HostRunner(Read(r)) { StartScene = (_, _) => DemoScene.Build() }.Run());
         var root = new RootCommand("orvane: the Orvane client shell.");
         root.Subcommands.Add(run);
@@ -98,6 +111,7 @@ public static class Program
             root.Options.Add(option);
         }
 
+        root.Validators.Add(FastNeedsHeadless);
         root.SetAction(Action);
         return root;
     }

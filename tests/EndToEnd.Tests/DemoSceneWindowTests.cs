@@ -29,7 +29,7 @@ public sealed class DemoSceneWindowTests : IDisposable
     public void HeadlessScreenshotShowsTheLabelAndTheFilledBar()
     {
         var shot = Path.Combine(_folder, "headless.png");
-        var (code, output) = RunOrvane("demo", "--headless", "--screenshot", shot, "--frames", "120", "--data", Path.Combine(_folder, "data"));
+        var (code, output) = RunOrvane("demo", "--headless", "--fast", "--screenshot", shot, "--frames", "120", "--data", Path.Combine(_folder, "data"));
         Assert.True(code == 0, $"orvane exited with {code}: {output}");
         AssertDemoVisible(new DemoScreenshot(shot), output);
     }

@@ -24,7 +24,7 @@ public sealed class TitleScreenWindowTests : IDisposable
     private void AssertTitleScreen(bool headless)
     {
         var shot = Path.Combine(_data, "title.png");
-        string[] args = ["run", "--editor", "--data", _data, "--screenshot", shot, "--frames", "180", .. headless ? ["--headless"] : Array.Empty<string>()];
+        string[] args = ["run", "--editor", "--data", _data, "--screenshot", shot, "--frames", "180", .. headless ? ["--headless", "--fast"] : Array.Empty<string>()];
         var (code, output) = RunOrvane(args);
         for (var attempt = 0; attempt < 2 && !headless && code != 0 && DisplayRefused(output); attempt++)
         {

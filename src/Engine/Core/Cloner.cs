@@ -25,7 +25,7 @@ internal static class Cloner
 
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var copies = new List<(Component Original, Component Copy)>();
-        var root = CopyObject(sourceObject, null, map, copies);
+        var root = CopyTree(sourceObject, map, copies);
         root.Name = sourceObject.Name + "(Clone)";
 
         foreach (var (source, copy) in copies)
@@ -54,6 +54,31 @@ internal static class Cloner
         var active = root._activeSelf && (parent is null || parent.GameObject._activeInHierarchy);
         Lifecycle.SetActiveInHierarchy(root, active);
         return (T)map[original];
+    }
+
+    // Parents before children, siblings in order (each copy is appended to its parent's children),
+    // on an explicit stack: a hierarchy can be deeper than the thread's stack.
+    private static GameObject CopyTree(GameObject source, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> copies)
+    {
+        var root = CopyObject(source, null, map, copies);
+        var pending = new Stack<(Transform Source, GameObject Parent)>();
+        PushChildren(pending, source.Transform, root);
+        while (pending.TryPop(out var next))
+        {
+            var copy = CopyObject(next.Source.GameObject, next.Parent, map, copies);
+            PushChildren(pending, next.Source, copy);
+        }
+
+        return root;
+    }
+
+    private static void PushChildren(Stack<(Transform, GameObject)> pending, Transform source, GameObject copy)
+    {
+        var children = source._children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            pending.Push((children[i], copy));
+        }
     }
 
     private static GameObject CopyObject(GameObject source, GameObject? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> copies)
@@ -98,11 +123,6 @@ internal static class Cloner
             copy._components.Add(c);
             map[component] = c;
             copies.Add((component, c));
-        }
-
-        foreach (var child in st._children)
-        {
-            CopyObject(child.GameObject, copy, map, copies);
         }
 
         return copy;

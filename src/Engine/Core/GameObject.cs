@@ -217,15 +217,10 @@ public sealed class GameObject : EngineObject
             return null;
         }
 
-        var own = GetComponent<T>();
-        if (own is not null)
+        var walk = new TreeWalk(_transform, includeInactive);
+        while (walk.Next() is { } go)
         {
-            return own;
-        }
-
-        foreach (var child in _transform._children)
-        {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = go.GetComponent<T>();
             if (found is not null)
             {
                 return found;
@@ -373,37 +368,21 @@ public sealed class GameObject : EngineObject
     private void CollectInChildren<T>(List<T> result, bool includeInactive)
         where T : class
     {
-        if (!includeInactive && !_activeInHierarchy)
+        var walk = new TreeWalk(_transform, includeInactive);
+        while (walk.Next() is { } go)
         {
-            return;
-        }
-
-        GetComponents(result);
-        foreach (var child in _transform._children)
-        {
-            child.GameObject.CollectInChildren(result, includeInactive);
+            go.GetComponents(result);
         }
     }
 
     private static GameObject? FindActiveByName(Transform t, string name)
     {
-        var go = t.GameObject;
-        if (!go._activeInHierarchy)
+        var walk = new TreeWalk(t, includeInactive: false);
+        while (walk.Next() is { } go)
         {
-            return null;
-        }
-
-        if (go.Name == name)
-        {
-            return go;
-        }
-
-        foreach (var child in t._children)
-        {
-            var found = FindActiveByName(child, name);
-            if (found is not null)
+            if (go.Name == name)
             {
-                return found;
+                return go;
             }
         }
 
@@ -412,22 +391,12 @@ public sealed class GameObject : EngineObject
 
     private static GameObject? FindActivePath(Transform t, string head, string tail)
     {
-        if (!t.GameObject._activeInHierarchy)
+        var walk = new TreeWalk(t, includeInactive: false);
+        while (walk.Next() is { } go)
         {
-            return null;
-        }
-
-        if (t.Name == head && t.Find(tail) is { } target && target.GameObject._activeInHierarchy)
-        {
-            return target.GameObject;
-        }
-
-        foreach (var child in t._children)
-        {
-            var found = FindActivePath(child, head, tail);
-            if (found is not null)
+            if (go.Name == head && go._transform.Find(tail) is { } target && target.GameObject._activeInHierarchy)
             {
-                return found;
+                return target.GameObject;
             }
         }
 
@@ -436,23 +405,12 @@ public sealed class GameObject : EngineObject
 
     private static GameObject? FindActiveByTag(Transform t, string tag)
     {
-        var go = t.GameObject;
-        if (!go._activeInHierarchy)
+        var walk = new TreeWalk(t, includeInactive: false);
+        while (walk.Next() is { } go)
         {
-            return null;
-        }
-
-        if (go.CompareTag(tag))
-        {
-            return go;
-        }
-
-        foreach (var child in t._children)
-        {
-            var found = FindActiveByTag(child, tag);
-            if (found is not null)
+            if (go.CompareTag(tag))
             {
-                return found;
+                return go;
             }
         }
 
@@ -461,20 +419,66 @@ public sealed class GameObject : EngineObject
 
     private static void CollectByTag(Transform t, string tag, List<GameObject> result)
     {
-        var go = t.GameObject;
-        if (!go._activeInHierarchy)
+        var walk = new TreeWalk(t, includeInactive: false);
+        while (walk.Next() is { } go)
         {
-            return;
+            if (go.CompareTag(tag))
+            {
+                result.Add(go);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A subtree depth first, parents before children, siblings in order, leaving out the subtrees of
+    /// objects inactive in the hierarchy unless asked: an explicit stack, as a hierarchy can be deeper
+    /// than the thread's stack. The tree must not change during the walk.
+    /// </summary>
+    private struct TreeWalk
+    {
+        private readonly bool _includeInactive;
+        private Transform? _first;
+        private Stack<Transform>? _pending;
+
+        public TreeWalk(Transform start, bool includeInactive)
+        {
+            _first = start;
+            _includeInactive = includeInactive;
         }
 
-        if (go.CompareTag(tag))
+        public GameObject? Next()
         {
-            result.Add(go);
-        }
+            while (true)
+            {
+                Transform t;
+                if (_first is not null)
+                {
+                    t = _first;
+                    _first = null;
+                }
+                else if (_pending is null || !_pending.TryPop(out t!))
+                {
+                    return null;
+                }
 
-        foreach (var child in t._children)
-        {
-            CollectByTag(child, tag, result);
+                var go = t.GameObject;
+                if (!_includeInactive && !go._activeInHierarchy)
+                {
+                    continue;
+                }
+
+                var children = t._children;
+                if (children.Count > 0)
+                {
+                    _pending ??= new Stack<Transform>();
+                    for (var i = children.Count - 1; i >= 0; i--)
+                    {
+                        _pending.Push(children[i]);
+                    }
+                }
+
+                return go;
+            }
         }
     }
 }

@@ -78,9 +78,39 @@ internal static class Lifecycle
     /// <summary>Sets activeInHierarchy for a subtree and runs Awake/OnEnable or OnDisable as it changes.</summary>
     internal static void SetActiveInHierarchy(GameObject go, bool active)
     {
-        if (go._activeInHierarchy == active)
+        if (!SetActiveInHierarchyOwn(go, active) || go.Transform._children.Count == 0)
         {
             return;
+        }
+
+        // Depth first, parents before children, as a recursive walk would go, but on an explicit
+        // stack: a hierarchy can be deeper than the thread's stack. Each level keeps its children
+        // list and reads its count afresh, since callbacks may add or remove children.
+        var levels = new Stack<(List<Transform> Children, int Next)>();
+        levels.Push((go.Transform._children, 0));
+        while (levels.TryPop(out var level))
+        {
+            if (level.Next >= level.Children.Count)
+            {
+                continue;
+            }
+
+            levels.Push((level.Children, level.Next + 1));
+            var child = level.Children[level.Next].GameObject;
+            if (child._activeSelf && SetActiveInHierarchyOwn(child, active))
+            {
+                levels.Push((child.Transform._children, 0));
+            }
+        }
+    }
+
+    // One object's flag and behaviours; false when its children are to be left as they are
+    // (already in that state, or a callback switched the object back).
+    private static bool SetActiveInHierarchyOwn(GameObject go, bool active)
+    {
+        if (go._activeInHierarchy == active)
+        {
+            return false;
         }
 
         go._activeInHierarchy = active;
@@ -106,19 +136,11 @@ internal static class Lifecycle
             // A callback may have deactivated the object again; the rest then stay as they are.
             if (go._activeInHierarchy != active)
             {
-                return;
+                return false;
             }
         }
 
-        var children = go.Transform._children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var child = children[i].GameObject;
-            if (child._activeSelf)
-            {
-                SetActiveInHierarchy(child, active);
-            }
-        }
+        return true;
     }
 
     internal static void RunPendingStarts()

@@ -17,6 +17,9 @@ public class Transform : Component
     internal Vector3 _localPosition;
     internal Vector3 _localEuler;
     internal Vector3 _localScale = Vector3.One;
+    [ThreadStatic]
+    private static List<Transform>? _spareChain;
+
     private Quaternion _localRotation = Quaternion.Identity;
     private Matrix4x4 _world = Matrix4x4.Identity;
 
@@ -131,7 +134,33 @@ public class Transform : Component
 
     public Vector3 Forward => TransformDirection(Vector3.Forward);
 
-    internal Quaternion WorldRotation => _parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.WorldRotation);
+    internal Quaternion WorldRotation
+    {
+        get
+        {
+            if (_parent is null)
+            {
+                return _localRotation;
+            }
+
+            // Root first, in the same order of products as a walk down from the root; a loop
+            // because a parent chain can be deeper than the stack.
+            var chain = RentChain();
+            for (var t = this; t is not null; t = t._parent)
+            {
+                chain.Add(t);
+            }
+
+            var q = chain[^1]._localRotation;
+            for (var i = chain.Count - 2; i >= 0; i--)
+            {
+                q = Quaternion.Concatenate(chain[i]._localRotation, q);
+            }
+
+            ReturnChain(chain);
+            return q;
+        }
+    }
 
     internal ref readonly Matrix4x4 WorldMatrix
     {
@@ -308,11 +337,28 @@ public class Transform : Component
         }
 
         _dirty = true;
-        var children = _children;
-        for (var i = 0; i < children.Count; i++)
+        if (_children.Count == 0)
         {
-            children[i].MarkDirty();
+            return;
         }
+
+        // An explicit stack: the subtree can be deeper than the thread's stack.
+        var pending = RentChain();
+        pending.AddRange(_children);
+        while (pending.Count > 0)
+        {
+            var t = pending[^1];
+            pending.RemoveAt(pending.Count - 1);
+            if (t._dirty)
+            {
+                continue;
+            }
+
+            t._dirty = true;
+            pending.AddRange(t._children);
+        }
+
+        ReturnChain(pending);
     }
 
     /// <summary>The local position used for the matrix; a rect transform derives it from its anchors.</summary>
@@ -330,14 +376,54 @@ public class Transform : Component
 
     private void Rebuild()
     {
-        // Parent first, so the invariant "clean node ⇒ clean ancestors" holds.
-        var parentWorld = _parent is null ? Matrix4x4.Identity : _parent.WorldMatrix;
+        // Dirty ancestors first, so the invariant "clean node ⇒ clean ancestors" holds; a loop
+        // rather than recursion through the parent, as a parent chain can be deeper than the stack.
+        if (_parent is { _dirty: true })
+        {
+            var chain = RentChain();
+            for (var t = _parent; t is { _dirty: true }; t = t._parent)
+            {
+                chain.Add(t);
+            }
+
+            for (var i = chain.Count - 1; i >= 0; i--)
+            {
+                chain[i].RebuildOwn();
+            }
+
+            ReturnChain(chain);
+        }
+
+        RebuildOwn();
+    }
+
+    // With the parent clean: this node's own matrix.
+    private void RebuildOwn()
+    {
+        var parentWorld = _parent is null ? Matrix4x4.Identity : _parent._world;
         var local = ComputeLocalPosition();
         var m = Matrix4x4.CreateScale(_localScale.ToNumerics())
             * Matrix4x4.CreateFromQuaternion(_localRotation)
             * Matrix4x4.CreateTranslation(local.ToNumerics());
         _world = _parent is null ? m : m * parentWorld;
         _dirty = false;
+    }
+
+    // One list reused by the walks over the tree (main thread; a nested walk gets a new one).
+    private static List<Transform> RentChain()
+    {
+        var list = _spareChain ?? new List<Transform>();
+        _spareChain = null;
+        return list;
+    }
+
+    private static void ReturnChain(List<Transform> list)
+    {
+        list.Clear();
+        if (list.Capacity <= 4096)
+        {
+            _spareChain = list;
+        }
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

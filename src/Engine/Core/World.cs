@@ -148,41 +148,67 @@ internal static class World
         MarkDestroyed(go);
     }
 
+    // The walks over a subtree below use an explicit stack: a hierarchy can be deeper than the thread's stack.
     private static void MarkDestroying(GameObject go)
     {
-        go._destroying = true;
-        foreach (var c in go._components)
+        var pending = new Stack<Transform>();
+        pending.Push(go.Transform);
+        while (pending.TryPop(out var t))
         {
-            c._destroying = true;
-        }
+            var o = t.GameObject;
+            o._destroying = true;
+            foreach (var c in o._components)
+            {
+                c._destroying = true;
+            }
 
-        foreach (var child in go.Transform._children)
-        {
-            MarkDestroying(child.GameObject);
+            foreach (var child in t._children)
+            {
+                pending.Push(child);
+            }
         }
     }
 
+    // Parents before children, siblings in order; a callback may change a children list, so each
+    // level keeps its list and reads its count afresh, as a recursive walk would.
     private static void CallOnDestroy(GameObject go)
     {
-        var components = go._components;
-        for (var i = 0; i < components.Count; i++)
+        var levels = new Stack<(List<Transform> Children, int Next)>();
+        var current = go;
+        while (true)
         {
-            if (components[i] is Behaviour b)
+            var components = current._components;
+            for (var i = 0; i < components.Count; i++)
             {
-                // Stopped even when the object was inactive: a destroyed runner runs nothing.
-                if (b._runningTasks > 0)
+                if (components[i] is Behaviour b)
                 {
-                    FrameTaskScheduler.StopAll(b);
+                    // Stopped even when the object was inactive: a destroyed runner runs nothing.
+                    if (b._runningTasks > 0)
+                    {
+                        FrameTaskScheduler.StopAll(b);
+                    }
+
+                    SendOnDestroy(b);
                 }
-
-                SendOnDestroy(b);
             }
-        }
 
-        var children = go.Transform._children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            CallOnDestroy(children[i].GameObject);
+            levels.Push((current.Transform._children, 0));
+            GameObject? next = null;
+            while (next is null && levels.TryPop(out var level))
+            {
+                if (level.Next < level.Children.Count)
+                {
+                    next = level.Children[level.Next].GameObject;
+                    levels.Push((level.Children, level.Next + 1));
+                }
+            }
+
+            if (next is null)
+            {
+                return;
+            }
+
+            current = next;
         }
     }
 
@@ -206,15 +232,21 @@ internal static class World
 
     private static void MarkDestroyed(GameObject go)
     {
-        go._destroyed = true;
-        foreach (var c in go._components)
+        var pending = new Stack<Transform>();
+        pending.Push(go.Transform);
+        while (pending.TryPop(out var t))
         {
-            c._destroyed = true;
-        }
+            var o = t.GameObject;
+            o._destroyed = true;
+            foreach (var c in o._components)
+            {
+                c._destroyed = true;
+            }
 
-        foreach (var child in go.Transform._children)
-        {
-            MarkDestroyed(child.GameObject);
+            foreach (var child in t._children)
+            {
+                pending.Push(child);
+            }
         }
     }
 

@@ -63,7 +63,7 @@ public sealed class UpdateRunTests : IAsyncLifetime
 
         // The game learns the dev game server's address from the bootstrap reply only, logs in over TCP
         // and gets its chat echoed back.
-        var run = await _world.RunAsync(["--headless", "--frames", "100000000"], r => r.Output.Contains("[session] chat ", StringComparison.Ordinal), Limit, data);
+        var run = await _world.RunAsync(["--headless", "--fast", "--frames", "100000000"], r => r.Output.Contains("[session] chat ", StringComparison.Ordinal), Limit, data);
 
         Assert.True(run.LuaStarted, run.ToString());
         Assert.Matches(@"dev CDN http://127\.0\.0\.1:\d+/ serving ", run.Output);

@@ -97,12 +97,12 @@ public sealed class UpdateWorld : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts `orvane run --headless` and stops it as soon as <paramref name="done"/> holds for the run's
+    /// Starts `orvane run --headless --fast` and stops it as soon as <paramref name="done"/> holds for the run's
     /// stdout and log text, or when <paramref name="limit"/> has passed. The log folder is emptied first,
     /// so the log text is this run's.
     /// </summary>
     public Task<OrvaneRun> RunAsync(Func<OrvaneRun, bool> done, TimeSpan limit, params string[] extra) =>
-        RunAsync(["--headless", "--frames", "100000000", .. extra], done, limit);
+        RunAsync(["--headless", "--fast", "--frames", "100000000", .. extra], done, limit);
 
     /// <summary>Starts `orvane run` with exactly these options (besides the data folder and the CDN) and waits as <see cref="RunAsync(Func{OrvaneRun, bool}, TimeSpan, string[])"/> does.</summary>
     public Task<OrvaneRun> RunAsync(string[] options, Func<OrvaneRun, bool> done, TimeSpan limit) =>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Input;
 using Engine.Platform;
 
@@ -6,18 +5,21 @@ namespace Engine.Backends.Headless;
 
 /// <summary>
 /// A backend without a window, for tests, benchmarks and servers. With a fixed frame time its
-/// clock advances exactly that much per frame (deterministic); without one it runs on the real
-/// clock as fast as frames are asked for. Input is scripted through <see cref="Input"/>.
+/// clock advances exactly that much per frame (deterministic), as fast as frames are asked for or,
+/// <see cref="Paced"/>, no faster than real time; without one it runs on the real clock. Input is
+/// scripted through <see cref="Input"/>.
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
     public const double DefaultFrameTime = 1.0 / 60.0;
 
-    private readonly Stopwatch _stopwatch = new();
     private readonly int? _width;
     private readonly int? _height;
     private double _fixedClock;
     private double _lastFrameStart;
+    private double _origin;
+    private bool _opened;
+    private double? _nextSlot;
     private bool _closeRequested;
 
     /// <param name="fixedFrameTime">Seconds per frame of the fixed clock; null for the real clock.</param>
@@ -57,6 +59,17 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Seconds per frame; null runs on the real clock. May be changed between frames.</summary>
     public double? FixedFrameTime { get; set; }
 
+    /// <summary>
+    /// On the fixed clock, whether each frame waits for its slot in real time (one frame time after
+    /// the last), so game time runs at the speed of the wall clock; false runs frames back to back.
+    /// A frame that ends more than a frame time late starts the schedule afresh instead of being
+    /// caught up with a burst of frames.
+    /// </summary>
+    public bool Paced { get; set; }
+
+    /// <summary>The real time read by the real clock and waited on by pacing.</summary>
+    public IRealClock RealClock { get; init; } = SystemRealClock.Instance;
+
     /// <summary>The scripted input: change it between frames; each poll hands it to the engine.</summary>
     public InputState Input { get; } = new();
 
@@ -84,7 +97,9 @@ public sealed class HeadlessBackend : IBackend
         ScreenWidth = _width ?? settings.ScreenWidth;
         ScreenHeight = _height ?? settings.ScreenHeight;
         IsOpen = true;
-        _stopwatch.Restart();
+        _origin = RealClock.Now;
+        _opened = true;
+        _nextSlot = null;
     }
 
     public void Close() => IsOpen = false;
@@ -111,19 +126,24 @@ public sealed class HeadlessBackend : IBackend
         FrameStarting?.Invoke(FramesBegun);
         if (FixedFrameTime is { } step)
         {
+            if (Paced)
+            {
+                WaitForSlot(step);
+            }
+
             _fixedClock += step;
             return _fixedClock;
         }
 
-        var now = _stopwatch.Elapsed.TotalSeconds;
+        var now = RealNow;
         if (TargetFrameRate > 0)
         {
             var slot = 1.0 / TargetFrameRate;
             var wait = (_lastFrameStart + slot) - now;
             if (wait > 0)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-                now = _stopwatch.Elapsed.TotalSeconds;
+                RealClock.Sleep(TimeSpan.FromSeconds(wait));
+                now = RealNow;
             }
         }
 
@@ -131,7 +151,10 @@ public sealed class HeadlessBackend : IBackend
         return now;
     }
 
-    public double Clock => FixedFrameTime is null ? _stopwatch.Elapsed.TotalSeconds : _fixedClock;
+    public double Clock => FixedFrameTime is null ? RealNow : _fixedClock;
+
+    // Seconds since the backend was opened (0 before).
+    private double RealNow => _opened ? RealClock.Now - _origin : 0;
 
     public void EndFrame()
     {
@@ -140,6 +163,29 @@ public sealed class HeadlessBackend : IBackend
     public void PollInput(InputState state) => Input.TransferTo(state);
 
     public void Dispose() => Close();
+
+    // Slots are a frame time apart from the first frame on, so short waits that oversleep a little
+    // do not add up to drift.
+    private void WaitForSlot(double step)
+    {
+        var now = RealClock.Now;
+        if (_nextSlot is not { } due)
+        {
+            _nextSlot = now + step;
+            return;
+        }
+
+        var wait = due - now;
+        if (wait > 0)
+        {
+            RealClock.Sleep(TimeSpan.FromSeconds(wait));
+            _nextSlot = due + step;
+        }
+        else
+        {
+            _nextSlot = -wait > step ? now + step : due + step;
+        }
+    }
 
     private SoftwareGraphics? _graphics;
 }
