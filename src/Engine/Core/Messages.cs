@@ -49,7 +49,8 @@ public static class Messages
                 received = true;
                 try
                 {
-                    method.Invoke(c, method.GetParameters().Length == 0 ? null : new[] { argument });
+                    var ps = method.GetParameters();
+                    method.Invoke(c, ps.Length == 0 ? null : new[] { Fit(argument, ps[0].ParameterType) });
                 }
                 catch (TargetInvocationException e) when (e.InnerException is not null)
                 {
@@ -119,6 +120,7 @@ public static class Messages
     {
         MethodInfo? none = null;
         MethodInfo? one = null;
+        MethodInfo? numeric = null;
         foreach (var m in candidates)
         {
             var ps = m.GetParameters();
@@ -132,8 +134,27 @@ public static class Messages
             {
                 one ??= m;
             }
+            else if (IsNumber(argument?.GetType()) && IsNumber(ps[0].ParameterType))
+            {
+                numeric ??= m;
+            }
         }
 
-        return argument is null ? none ?? one : one ?? none;
+        return argument is null ? none ?? one : one ?? numeric ?? none;
+    }
+
+    // Scripts have one number type: a number sent to a float or int receiver is converted to it.
+    private static bool IsNumber(Type? t) =>
+        t == typeof(double) || t == typeof(float) || t == typeof(long) || t == typeof(int)
+        || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ulong) || t == typeof(decimal);
+
+    private static object? Fit(object? argument, Type parameter)
+    {
+        if (argument is null || parameter.IsInstanceOfType(argument) || !IsNumber(argument.GetType()) || !IsNumber(parameter))
+        {
+            return argument;
+        }
+
+        return Convert.ChangeType(argument, parameter, System.Globalization.CultureInfo.InvariantCulture);
     }
 }

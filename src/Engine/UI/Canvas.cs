@@ -48,6 +48,14 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>
+    /// False for a camera canvas whose camera is destroyed, disabled or on an inactive object: such a
+    /// canvas neither draws nor takes the pointer (hiding the camera's object hides its screen).
+    /// A camera canvas without a camera draws as an overlay.
+    /// </summary>
+    internal bool HasLiveCamera =>
+        RenderMode != RenderMode.ScreenSpaceCamera || WorldCamera is null || WorldCamera.IsActiveAndEnabled;
+
     /// <summary>The camera events and conversions use: null for an overlay canvas.</summary>
     public Camera? EventCamera => RenderMode == RenderMode.ScreenSpaceOverlay ? null : WorldCamera;
 

@@ -31,7 +31,7 @@ internal static class UISystem
         Roots.Clear();
         foreach (var c in Canvas.Live)
         {
-            if (!EngineObject.IsAlive(c) || !c.IsActiveAndEnabled || !c.IsRootCanvas)
+            if (!EngineObject.IsAlive(c) || !c.IsActiveAndEnabled || !c.IsRootCanvas || !c.HasLiveCamera)
             {
                 continue;
             }

@@ -28,6 +28,8 @@ public static class ObjectModule
             .Method<string, Component?>("GetComponentInChildren", (g, type) =>
                 ComponentTypes.TryFind(type, out var t) ? g.GetComponentsInChildren<Component>().FirstOrDefault(t.IsInstanceOfType) : null)
             .Method<string, Component>("AddComponent", (g, type) => g.AddComponent(ComponentTypes.Find(type)))
+            .Method<string>("SendMessage", (g, name) => g.SendMessage(name))
+            .Method<string, object?>("SendMessage", (g, name, argument) => g.SendMessage(name, argument))
             .Register();
 
         state.Class<Component>("Engine.Component")

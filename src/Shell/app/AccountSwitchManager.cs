@@ -15,6 +15,11 @@ public sealed class AccountSwitchManager : Behaviour
 
     public void SwitchAccount()
     {
+        if (RestartRunning(nameof(SwitchAccount)))
+        {
+            return;
+        }
+
         if (ui != null)
         {
             ui.SetOrientation();
@@ -32,11 +37,29 @@ public sealed class AccountSwitchManager : Behaviour
 
     public void SwitchHotFixStart()
     {
+        if (RestartRunning(nameof(SwitchHotFixStart)))
+        {
+            return;
+        }
+
         Destroy(RetireUIRoot());
         DestroyFramePump();
         IResourcesManager.Instance?.ReStartRelease();
         tempMain = FindMain();
         tempMain?.RestartLuaVM(null, true);
+    }
+
+    // A second press while a restart runs would tear down the next world's UI and start a second VM
+    // restart beside the first (two states, one leaked, "_G.Start" twice).
+    private static bool RestartRunning(string operation)
+    {
+        if (!LuaComponent.IsRestarting)
+        {
+            return false;
+        }
+
+        Log.Warning(operation + ": a restart is already running; this one is ignored.");
+        return true;
     }
 
     // Renamed at once, so that the next Lua state can create a fresh "UIRoot" even in this frame.

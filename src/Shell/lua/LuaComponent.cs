@@ -22,6 +22,7 @@ public sealed class LuaComponent
     private static LuaState? _luaState;
     private static string[]? _luaFiles;
     private static string _wwwRequestPrefix = string.Empty;
+    private static bool _restarting;
 
     public LuaComponent(Main mainclass)
     {
@@ -33,6 +34,12 @@ public sealed class LuaComponent
     /// <summary>The running state, if one has been created.</summary>
     public static LuaState? State => _luaState;
 
+    /// <summary>True from the start of a restart until the next state has been started (or none could be).</summary>
+    public static bool IsRestarting => _restarting;
+
+    /// <summary>True while a state exists that has not been disposed.</summary>
+    public static bool HasLiveState => _luaState is { IsDisposed: false };
+
     /// <summary>The Lua index lines read once per process (empty pieces kept).</summary>
     public static IReadOnlyList<string>? LuaFiles => _luaFiles;
 
@@ -41,6 +48,11 @@ public sealed class LuaComponent
     /// <summary>The first boot of an update run's end.</summary>
     public IEnumerator LoadStart()
     {
+        if (RefusesSecondBoot("LoadStart"))
+        {
+            yield break;
+        }
+
         Log.Info("LuaComponent ...... LoadStart()...........");
         Screen.UpdateLabelProgress("游戏启动");
         Screen.SetProgressMax(1);
@@ -98,6 +110,26 @@ public sealed class LuaComponent
     /// <summary>Creates, starts and binds the Lua state, runs "Init.lua" and calls "_G.Start".</summary>
     public static IEnumerator InitializeToLua()
     {
+        if (RefusesSecondBoot("InitializeToLua"))
+        {
+            yield break;
+        }
+
+        try
+        {
+            foreach (var step in BootSteps())
+            {
+                yield return step;
+            }
+        }
+        finally
+        {
+            _restarting = false;
+        }
+    }
+
+    private static IEnumerable<object?> BootSteps()
+    {
         _luaState = new LuaState();
         if (!string.IsNullOrEmpty(_luaPath))
         {
@@ -133,8 +165,43 @@ public sealed class LuaComponent
     /// </summary>
     public IEnumerator ReLuaVM(SwitchAccUIBehavior? ui, bool isHotfix)
     {
+        // Marked at the call, not at the task's first step, so a second call in the same frame is refused too.
+        if (_restarting)
+        {
+            Log.Warning("ReLuaVM: a restart is already running; this one is ignored.");
+            return Enumerable.Empty<object?>().GetEnumerator();
+        }
+
+        _restarting = true;
+        return Restart(ui, isHotfix);
+    }
+
+    private static IEnumerator Restart(SwitchAccUIBehavior? ui, bool isHotfix)
+    {
+        var handedToUpdate = false;
+        try
+        {
+            foreach (var step in RestartSteps(ui, isHotfix, () => handedToUpdate = true))
+            {
+                yield return step;
+            }
+        }
+        finally
+        {
+            // After a hot-update hand-over the restart ends with the next boot, not here.
+            if (!handedToUpdate)
+            {
+                _restarting = false;
+            }
+        }
+    }
+
+    private static IEnumerable<object?> RestartSteps(SwitchAccUIBehavior? ui, bool isHotfix, Action handOver)
+    {
         GameSession.Instance.Close();
-        yield return new WaitForSeconds(1);
+
+        // Real time: a paused game (time scale 0) must still finish its switch.
+        yield return new WaitForSecondsRealtime(1);
 
         _luaState?.Dispose();
         if (isHotfix)
@@ -146,6 +213,7 @@ public sealed class LuaComponent
                 yield break;
             }
 
+            handOver();
             main.RestartHotfix();
             yield break;
         }
@@ -170,6 +238,9 @@ public sealed class LuaComponent
         yield return null;
 
         LuaBinder.InitDelegateConverters(_luaState);
+
+        // Scripts that use coroutine.start and friends must run after a switch as after the first boot.
+        LuaBinder.RegisterTaskHelpers(_luaState, _main!);
         ui?.UpdateSliderProgress(0.8f);
         yield return null;
 
@@ -191,7 +262,22 @@ public sealed class LuaComponent
         _luaState = null;
         _luaFiles = null;
         _main = null;
+        _restarting = false;
         hotFixUI = null;
+    }
+
+    // A second boot while a state runs (a script initialising its SDK again ends in one) would start a
+    // second VM beside the first, untorn-down one: its UI, its frame pump and "_G.Start" twice. The running
+    // game is kept; a restart goes through the account switch, which tears the first one down.
+    private static bool RefusesSecondBoot(string step)
+    {
+        if (!HasLiveState)
+        {
+            return false;
+        }
+
+        Log.Error(step + ": a Lua state is already running; this boot is skipped (restart through AccountSwitchManager).");
+        return true;
     }
 
     private static void LoadLuaAssetBundles()

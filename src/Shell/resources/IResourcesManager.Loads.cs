@@ -66,10 +66,15 @@ public sealed partial class IResourcesManager
     /// <summary>The template of a prefab (a scene object in no scene), or none.</summary>
     public GameObject? LoadPrefabSync(string? className, string filePath) => ReturnResLoader(className).LoadPrefab(AssetName(filePath));
 
-    public void LoadPrefabAsync(string? className, string filePath, Action<GameObject?>? callback)
+    public void LoadPrefabAsync(string? className, string filePath, Action<GameObject?>? callback) =>
+        LoadPrefabAsync(className, filePath, callback, reportFailure: false);
+
+    /// <summary>As the script form; with <paramref name="reportFailure"/> a failed load also calls back, with none.</summary>
+    internal void LoadPrefabAsync(string? className, string filePath, Action<GameObject?>? callback, bool reportFailure)
     {
         var name = AssetName(filePath);
-        Queue(ReturnResLoader(className), name, typeof(GameObject), asset => callback?.Invoke(AsGameObject(asset)), "-----------> Error Load GameObject: " + name);
+        Queue(ReturnResLoader(className), name, typeof(GameObject), asset => callback?.Invoke(AsGameObject(asset)), "-----------> Error Load GameObject: " + name,
+            reportFailure ? () => callback?.Invoke(null) : null);
     }
 
     /// <summary>A new instance of the template placed in the scene, recorded under <paramref name="className"/>.</summary>
@@ -180,7 +185,7 @@ public sealed partial class IResourcesManager
 
     private static string CategoryKey(string? className) => string.IsNullOrEmpty(className) ? DefaultCategory : className;
 
-    private static void Queue(AssetLoader loader, string name, Type type, Action<object?> onSuccess, string failure)
+    private static void Queue(AssetLoader loader, string name, Type type, Action<object?> onSuccess, string failure, Action? onFailure = null)
     {
         loader.QueueLoad(name, type, (success, handle) =>
         {
@@ -191,6 +196,7 @@ public sealed partial class IResourcesManager
             else
             {
                 Log.Error(failure);
+                onFailure?.Invoke();
             }
         });
         loader.StartQueuedLoads();

@@ -71,6 +71,12 @@ public sealed partial class IResourcesManager
         }
     }
 
-    // The object pools live with the pool manager; it empties them here once it is part of the build.
-    partial void ClearObjectPools();
+    // Only pools that exist are cleared: a release must not make the pool manager and its root.
+    private static void ClearObjectPools()
+    {
+        if (SG.ResourceManager.Exists)
+        {
+            SG.ResourceManager.Instance.ClearPool();
+        }
+    }
 }

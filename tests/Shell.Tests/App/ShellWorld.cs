@@ -137,6 +137,7 @@ public sealed class ShellWorld : TestWorld
         LuaComponent.ResetForTests();
         Provider.Provide(null, null, null, null, null);
         IResourcesManager.Instance = null;
+        SG.ResourceManager.ResetForTests();
         IResourcesManager.streamPath = null;
         IResourcesManager.persPath = null;
     }
