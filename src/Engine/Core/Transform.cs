@@ -308,6 +308,7 @@ public class Transform : Component
         }
 
         _dirty = true;
+        World.UiVersion++;
         var children = _children;
         for (var i = 0; i < children.Count; i++)
         {

@@ -52,7 +52,39 @@ public class DrawLines : Behaviour
 
     public void Clear() => _lines2Draw.Clear();
 
-    internal static void Emit(Vector3 point) => GL.Vertex(point);
+    /// <summary>When set, emitted vertices go here instead of to GL (to read what the drawers emit).</summary>
+    internal static List<Vector3>? Capture { get; set; }
+
+    internal static void Emit(Vector3 point)
+    {
+        if (Capture is { } capture)
+        {
+            capture.Add(point);
+            return;
+        }
+
+        GL.Vertex(point);
+    }
+
+    /// <summary>The vertices every registered line emits in one frame, in the shared list's order.</summary>
+    internal List<Vector3> EmittedVertices()
+    {
+        var list = new List<Vector3>();
+        Capture = list;
+        try
+        {
+            foreach (var action in _lines2Draw.Values)
+            {
+                action();
+            }
+        }
+        finally
+        {
+            Capture = null;
+        }
+
+        return list;
+    }
 
     public override void OnPostRender()
     {
