@@ -36,6 +36,7 @@ internal static class Lifecycle
         }
 
         b._live = should;
+        World.UiVersion++;
         if (should)
         {
             if (b._started)

@@ -337,6 +337,7 @@ public class Transform : Component
         }
 
         _dirty = true;
+        World.UiVersion++;
         if (_children.Count == 0)
         {
             return;

@@ -15,6 +15,9 @@ internal static class World
     /// <summary>Bumped on every change of parent, sibling order or activity (draw-order caches key on it), across worlds.</summary>
     internal static int HierarchyVersion;
 
+    /// <summary>Bumped when something the UI walk reads changes (a transform, a behaviour's live state, a group's alpha): the UI lays out and rebuilds its drawing list only then.</summary>
+    internal static int UiVersion;
+
     internal static List<Transform> Roots => S.Roots;
 
     internal static List<Behaviour> PendingStarts => S.PendingStarts;

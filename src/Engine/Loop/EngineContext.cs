@@ -54,6 +54,11 @@ public sealed class EngineContext
 
     internal List<Engine.UI.Canvas> UiRoots { get; } = new();
 
+    /// <summary>The counters the last UI walk saw; default (never walked) matches no real stamp.</summary>
+    internal Engine.UI.UISystem.BuildStamp UiBuilt { get; set; } = new(-1, -1, -1, -1);
+
+    internal long UiWalks { get; set; }
+
     /// <summary>A loop takes over: what was made without one belonged to no world and reads as destroyed.</summary>
     internal static void Enter(EngineContext context)
     {

@@ -27,7 +27,7 @@ internal static class FrameStages
         new("late update", static () => Lifecycle.Run<BehaviourCalls.LateUpdate>(LifecycleKind.LateUpdate)),
         new("render", Renderer.BeginScene, guard: "render"),
         new("render hooks", loop.RenderingHook.Invoke),
-        new("post render", static () => Lifecycle.Run<BehaviourCalls.OnPostRender>(LifecycleKind.OnPostRender)),
+        new("post render", PostRenderPass.Run),
         new("ui draw", UISystem.Draw, guard: "before GUI"),
         new("before gui", loop.BeforeGuiHook.Invoke),
         new("gui begin", Engine.Gui.Gui.BeginFrame),

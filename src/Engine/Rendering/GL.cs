@@ -6,8 +6,10 @@ namespace Engine.Rendering;
 /// <summary>
 /// Immediate line segments drawn after the scene (from OnPostRender): <see cref="Begin"/> with
 /// <see cref="LINES"/>, a colour, vertex pairs (each two consecutive vertices make one segment),
-/// <see cref="End"/>. Vertices are world points seen through <see cref="Camera.Main"/> (else the first enabled camera), or screen
-/// pixels after <see cref="LoadPixelMatrix"/> (until <see cref="PopMatrix"/>).
+/// <see cref="End"/>. Vertices are world points seen through the camera whose OnPostRender is running
+/// (else <see cref="Camera.Main"/>, else the first enabled camera), or screen pixels after
+/// <see cref="LoadPixelMatrix"/> (until <see cref="PopMatrix"/>). A material's pass set with
+/// <see cref="Material.SetPass"/> tints the lines until the behaviour's OnPostRender returns.
 /// </summary>
 public static class GL
 {
@@ -17,6 +19,22 @@ public static class GL
     private static Foundation.Color _color = Foundation.Color.White;
     private static bool _open;
     private static bool _pixels;
+    private static Material? _pass;
+
+    /// <summary>The camera whose OnPostRender runs now (null outside a camera's pass).</summary>
+    internal static Camera? RenderingCamera { get; set; }
+
+    /// <summary>The material whose pass tints the lines, if one was set.</summary>
+    internal static Material? ActivePass => _pass;
+
+    internal static void SetPass(Material material) => _pass = material;
+
+    /// <summary>A behaviour's post render is over: its pixel matrix and material pass do not leak into the next.</summary>
+    internal static void EndPass()
+    {
+        _pass = null;
+        _pixels = false;
+    }
 
     public static void PushMatrix()
     {
@@ -60,7 +78,8 @@ public static class GL
 
         _open = false;
         var g = Renderer.Graphics;
-        var camera = Camera.Main ?? (Camera.AllCameras.Count > 0 ? Camera.AllCameras[0] : null);
+        var camera = RenderingCamera ?? Camera.Main ?? (Camera.AllCameras.Count > 0 ? Camera.AllCameras[0] : null);
+        var tint = _pass is { } pass ? pass.Color : Foundation.Color.White;
         if (g is null)
         {
             Vertices.Clear();
@@ -77,7 +96,7 @@ public static class GL
                 b = camera.WorldToScreenPoint(b);
             }
 
-            g.DrawLine(a, b, Vertices[i].Color);
+            g.DrawLine(a, b, Vertices[i].Color * tint);
         }
 
         Vertices.Clear();

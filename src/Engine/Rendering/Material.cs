@@ -31,6 +31,18 @@ public sealed class Material : Asset
 
     public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Makes this material's pass the one GL lines are drawn with (its colour tints them); there is one pass, 0.</summary>
+    public bool SetPass(int pass)
+    {
+        if (pass != 0)
+        {
+            return false;
+        }
+
+        GL.SetPass(this);
+        return true;
+    }
+
     public float GetFloat(string property) => Floats.TryGetValue(property, out var value) ? value : 0f;
 
     public void SetFloat(string property, float value)

@@ -19,7 +19,17 @@ public sealed class Canvas : Behaviour
     /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas.</summary>
     public Camera? WorldCamera { get; set; }
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            _sortingOrder = value;
+            World.UiVersion++;
+        }
+    }
+
+    private int _sortingOrder;
 
     /// <summary>Screen pixels per canvas unit (set by the scaler; 1 without one).</summary>
     public float ScaleFactor { get; set; } = 1f;

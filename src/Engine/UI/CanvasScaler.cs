@@ -10,14 +10,54 @@ namespace Engine.UI;
 /// </summary>
 public sealed class CanvasScaler : UIBehaviour
 {
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+    private ScaleMode _uiScaleMode = ScaleMode.ConstantPixelSize;
 
-    public Vector2 ReferenceResolution { get; set; } = new(800f, 600f);
+    public ScaleMode UiScaleMode
+    {
+        get => _uiScaleMode;
+        set
+        {
+            _uiScaleMode = value;
+            World.UiVersion++;
+        }
+    }
 
-    public float MatchWidthOrHeight { get; set; }
+    private Vector2 _referenceResolution = new(800f, 600f);
+
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set
+        {
+            _referenceResolution = value;
+            World.UiVersion++;
+        }
+    }
+
+    private float _matchWidthOrHeight;
+
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set
+        {
+            _matchWidthOrHeight = value;
+            World.UiVersion++;
+        }
+    }
+
+    private float _scaleFactor = 1f;
 
     /// <summary>The factor of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set
+        {
+            _scaleFactor = value;
+            World.UiVersion++;
+        }
+    }
 
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
     {

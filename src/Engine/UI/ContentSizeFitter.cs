@@ -5,9 +5,29 @@ namespace Engine.UI;
 /// <summary>Sizes its rectangle to the preferred size of a layout element on the same object (a grid's cells, a text), keeping the anchors.</summary>
 public sealed class ContentSizeFitter : UIBehaviour, ILayoutController
 {
-    public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
+    private FitMode _horizontalFit = FitMode.Unconstrained;
 
-    public FitMode VerticalFit { get; set; } = FitMode.Unconstrained;
+    public FitMode HorizontalFit
+    {
+        get => _horizontalFit;
+        set
+        {
+            _horizontalFit = value;
+            World.UiVersion++;
+        }
+    }
+
+    private FitMode _verticalFit = FitMode.Unconstrained;
+
+    public FitMode VerticalFit
+    {
+        get => _verticalFit;
+        set
+        {
+            _verticalFit = value;
+            World.UiVersion++;
+        }
+    }
 
     public void SetLayout()
     {

@@ -13,18 +13,88 @@ public sealed class GridLayoutGroup : UIBehaviour, ILayoutController, ILayoutEle
 {
     private readonly List<RectTransform> _children = new();
 
-    public RectOffset Padding { get; set; } = new();
+    // What the last layout was made from; the same inputs give the same places, so it is skipped.
+    private int _version;
+    private (int Version, int Hierarchy, Vector2 Size) _laidOut = (-1, -1, default);
 
-    public Vector2 CellSize { get; set; } = new(100f, 100f);
+    private RectOffset _padding = new();
 
-    public Vector2 Spacing { get; set; }
+    public RectOffset Padding
+    {
+        get => _padding;
+        set
+        {
+            _padding = value;
+            _version++;
+            World.UiVersion++;
+        }
+    }
 
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    private Vector2 _cellSize = new(100f, 100f);
+
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            _cellSize = value;
+            _version++;
+            World.UiVersion++;
+        }
+    }
+
+    private Vector2 _spacing;
+
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set
+        {
+            _spacing = value;
+            _version++;
+            World.UiVersion++;
+        }
+    }
+
+    private GridConstraint _constraint = GridConstraint.Flexible;
+
+    public GridConstraint Constraint
+    {
+        get => _constraint;
+        set
+        {
+            _constraint = value;
+            _version++;
+            World.UiVersion++;
+        }
+    }
 
     /// <summary>Columns (fixed column count) or rows (fixed row count); at least 1.</summary>
-    public int ConstraintCount { get; set; } = 2;
+    private int _constraintCount = 2;
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public int ConstraintCount
+    {
+        get => _constraintCount;
+        set
+        {
+            _constraintCount = value;
+            _version++;
+            World.UiVersion++;
+        }
+    }
+
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+
+    public TextAnchor ChildAlignment
+    {
+        get => _childAlignment;
+        set
+        {
+            _childAlignment = value;
+            _version++;
+            World.UiVersion++;
+        }
+    }
 
     public float PreferredWidth
     {
@@ -46,6 +116,13 @@ public sealed class GridLayoutGroup : UIBehaviour, ILayoutController, ILayoutEle
 
     public void SetLayout()
     {
+        var stamp = (_version, World.HierarchyVersion, ((RectTransform)Transform).Rect.Size);
+        if (UiSettings.IncrementalLayout && stamp == _laidOut)
+        {
+            return;
+        }
+
+        _laidOut = stamp;
         var count = Collect();
         if (count == 0)
         {

@@ -14,6 +14,12 @@ public sealed class Text : Graphic, ILayoutElement
     private string _content = string.Empty;
     private List<GlyphPlacement>? _layout;
     private LayoutKey _layoutKey;
+    private int _fontSize = 14;
+    private bool _wrap = true;
+    private MeasureKey? _widthKey;
+    private MeasureKey? _heightKey;
+    private float _preferredWidth;
+    private float _preferredHeight;
 
     public Text()
     {
@@ -25,20 +31,76 @@ public sealed class Text : Graphic, ILayoutElement
     public string Content
     {
         get => _content;
-        set => _content = value ?? string.Empty;
+        set
+        {
+            var text = value ?? string.Empty;
+            if (!string.Equals(text, _content, StringComparison.Ordinal))
+            {
+                _content = text;
+                Changed();
+            }
+        }
     }
 
-    public int FontSize { get; set; } = 14;
+    public int FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (value != _fontSize)
+            {
+                _fontSize = value;
+                Changed();
+            }
+        }
+    }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
-    public bool Wrap { get; set; } = true;
+    public bool Wrap
+    {
+        get => _wrap;
+        set
+        {
+            if (value != _wrap)
+            {
+                _wrap = value;
+                Changed();
+            }
+        }
+    }
 
     /// <summary>Width the text needs on one line per paragraph, in canvas units.</summary>
-    public float PreferredWidth => TextLayout.Measure(_content, Metrics, FontSize).x;
+    public float PreferredWidth
+    {
+        get
+        {
+            var key = new MeasureKey(_content, _fontSize, null, Metrics);
+            if (!UiSettings.IncrementalLayout || _widthKey != key)
+            {
+                _preferredWidth = TextLayout.Measure(_content, key.Font, _fontSize).x;
+                _widthKey = key;
+            }
+
+            return _preferredWidth;
+        }
+    }
 
     /// <summary>Height the text needs at the rectangle's width, in canvas units.</summary>
-    public float PreferredHeight => TextLayout.Measure(_content, Metrics, FontSize, Wrap ? RectTransform.Rect.width : null).y;
+    public float PreferredHeight
+    {
+        get
+        {
+            var key = new MeasureKey(_content, _fontSize, _wrap ? RectTransform.Rect.width : null, Metrics);
+            if (!UiSettings.IncrementalLayout || _heightKey != key)
+            {
+                _preferredHeight = TextLayout.Measure(_content, key.Font, _fontSize, key.Width).y;
+                _heightKey = key;
+            }
+
+            return _preferredHeight;
+        }
+    }
 
     private static IFontMetrics Metrics => Renderer.Graphics?.Font ?? FixedAdvanceFont.Instance;
 
@@ -67,6 +129,17 @@ public sealed class Text : Graphic, ILayoutElement
             graphics.DrawGlyph(glyph.Codepoint, glyph.Cell, size, color);
         }
     }
+
+    // A text sized by a fitter changes the layout; any other text only needs drawing again.
+    private void Changed()
+    {
+        if (_gameObject is { } go && go.GetComponent<ContentSizeFitter>() is not null)
+        {
+            Engine.Core.World.UiVersion++;
+        }
+    }
+
+    private readonly record struct MeasureKey(string Content, int FontSize, float? Width, IFontMetrics Font);
 
     private readonly record struct LayoutKey(string Content, float Size, Rect Box, TextAnchor Alignment, bool Wrap, IFontMetrics Font);
 }

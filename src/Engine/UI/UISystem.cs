@@ -15,6 +15,12 @@ internal static class UISystem
 {
     internal readonly record struct DrawItem(Graphic Graphic, float Alpha, Rect? Clip, bool BlocksRaycasts);
 
+    /// <summary>What the last walk saw: the change counters and the screen size.</summary>
+    internal readonly record struct BuildStamp(int Ui, int Hierarchy, int Width, int Height);
+
+    /// <summary>Canvas walks in this world so far (one per frame at most while the UI changes).</summary>
+    internal static long Walks => EngineContext.Current.UiWalks;
+
     private static List<DrawItem> Items => EngineContext.Current.UiDrawList;
 
     private static List<Canvas> Roots => EngineContext.Current.UiRoots;
@@ -24,7 +30,26 @@ internal static class UISystem
     /// <summary>A canvas or event system was enabled: the world has UI to run from now on.</summary>
     internal static void NoteUi() => EngineContext.Current.HasUi = true;
 
-    /// <summary>Brings layout and the drawing list up to date (the event system and the drawing call it).</summary>
+    /// <summary>
+    /// Brings layout and the drawing list up to date when anything the walk reads has changed since the
+    /// last walk (transforms, hierarchy, live behaviours, groups, the screen size); otherwise the last
+    /// walk stands, so a frame where nothing moved walks no canvas at all.
+    /// </summary>
+    internal static void EnsureBuilt()
+    {
+        var context = EngineContext.Current;
+        var stamp = new BuildStamp(World.UiVersion, World.HierarchyVersion, Screen.Width, Screen.Height);
+        if (UiSettings.IncrementalLayout && context.UiBuilt == stamp)
+        {
+            return;
+        }
+
+        Rebuild();
+        context.UiBuilt = new BuildStamp(World.UiVersion, World.HierarchyVersion, Screen.Width, Screen.Height);
+        context.UiWalks++;
+    }
+
+    /// <summary>Lays out and rebuilds the drawing list now.</summary>
     internal static void Rebuild()
     {
         Items.Clear();
@@ -155,7 +180,7 @@ internal static class UISystem
             return;
         }
 
-        Rebuild();
+        EnsureBuilt();
         EventSystem.Current?.Process();
     }
 
@@ -177,7 +202,7 @@ internal static class UISystem
             return;
         }
 
-        Rebuild();
+        EnsureBuilt();
         foreach (var item in Items)
         {
             if (item.Alpha <= 0f || !EngineObject.IsAlive(item.Graphic))

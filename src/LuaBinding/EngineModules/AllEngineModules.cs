@@ -14,6 +14,8 @@ public static class AllEngineModules
         ObjectModule.Register(state);
         AssetModule.Register(state);
         RenderingModule.Register(state);
+        AudioModule.Register(state);
+        CurveModule.Register(state);
         UIModule.Register(state);
         PlatformModule.Register(state);
         WebModule.Register(state);

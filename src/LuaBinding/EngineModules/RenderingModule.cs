@@ -24,6 +24,16 @@ public static class RenderingModule
             .Property("height", t => t.Height)
             .Register();
 
+        state.Class<Material>("Engine.Material")
+            .Constructor<string>(shader => new Material(shader ?? "Default", shader ?? "Default"))
+            .Property("shader", m => m.ShaderName, (m, v) => m.ShaderName = v ?? "Default")
+            .Property("color", m => m.Color, (m, v) => m.Color = v)
+            .Property("mainTexture", m => m.MainTexture, (m, v) => m.MainTexture = v)
+            .Method<string, float>("GetFloat", (m, p) => m.GetFloat(p ?? string.Empty))
+            .Method<string, float>("SetFloat", (m, p, v) => m.SetFloat(p ?? string.Empty, v))
+            .Method<int, bool>("SetPass", (m, pass) => m.SetPass(pass))
+            .Register();
+
         state.Class<Sprite>("Engine.Sprite")
             .StaticMethod<string, Texture2D, Sprite>("Create", Sprite.Create)
             .Property("texture", s => s.Texture)

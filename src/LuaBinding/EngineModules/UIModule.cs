@@ -23,6 +23,29 @@ public static class UIModule
         RegisterEvent<bool>(state, "Engine.UI.BoolEvent");
         RegisterEvent<string>(state, "Engine.UI.StringEvent");
         RegisterEvent<Vector2>(state, "Engine.UI.Vector2Event");
+        RegisterEvent<int>(state, "Engine.UI.IntEvent");
+        RegisterEvent<PointerEventData>(state, "Engine.UI.PointerEvent");
+
+        state.Class<PointerEventData>("Engine.UI.PointerEventData")
+            .Property("pointerId", p => p.PointerId, (p, v) => p.PointerId = v)
+            .Property("position", p => p.Position, (p, v) => p.Position = v)
+            .Property("delta", p => p.Delta, (p, v) => p.Delta = v)
+            .Property("pressPosition", p => p.PressPosition, (p, v) => p.PressPosition = v)
+            .Property("button", p => (int)p.Button)
+            .Property("pointerEnter", p => p.PointerEnter)
+            .Property("pointerPress", p => p.PointerPress)
+            .Property("rawPointerPress", p => p.RawPointerPress)
+            .Property("pointerDrag", p => p.PointerDrag)
+            .Property("dragging", p => p.Dragging)
+            .Property("clickCount", p => p.ClickCount)
+            .Property("clickTime", p => p.ClickTime)
+            .Property("scrollDelta", p => p.ScrollDelta)
+            .Property("pressEventCamera", p => p.PressEventCamera)
+            .Property("enterEventCamera", p => p.EnterEventCamera)
+            .Property("used", p => p.Used)
+            .Method("Use", p => p.Use())
+            .Method("IsPointerMoving", p => p.IsPointerMoving())
+            .Register();
 
         state.Class<Graphic>("Engine.UI.Graphic")
             .Property("color", g => g.Color, (g, v) => g.Color = v)

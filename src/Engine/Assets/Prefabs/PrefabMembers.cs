@@ -68,6 +68,11 @@ internal static class PrefabMembers
             {
                 result[p.Name] = new PrefabMember(p.Name, p.PropertyType, p.GetValue, null, true);
             }
+            else if (p.GetMethod is { IsPublic: true } && PrefabEvents.ListenerType(p.PropertyType) is not null)
+            {
+                // Get-only events (a button's click) take bindings rather than values.
+                result[p.Name] = new PrefabMember(p.Name, p.PropertyType, p.GetValue, null, false);
+            }
         }
 
         return result;

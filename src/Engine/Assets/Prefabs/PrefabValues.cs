@@ -140,6 +140,20 @@ internal sealed class PrefabValues
             return;
         }
 
+        if (PrefabEvents.ListenerType(member.Type) is { } listenerType && (value.ValueKind == JsonValueKind.Array || member.Set is null))
+        {
+            var evt = member.Get(target);
+            if (evt is null)
+            {
+                evt = Activator.CreateInstance(member.Type)
+                    ?? throw Fail(where, $"the event \"{member.Name}\" cannot be created");
+                member.Set!(target, evt);
+            }
+
+            PrefabEvents.Bind(evt, listenerType, value, owner, _context, this, where);
+            return;
+        }
+
         var converted = Convert(value, member.Type, owner, where);
         try
         {

@@ -17,6 +17,8 @@ public static class LuaBinder
         AccountSwitchBinding.Register(state);
         SaveChatBinding.Register(state);
         GameSessionBinding.Register(state);
+        WidgetBindings.Register(state);
+        EffectBindings.Register(state);
 
         // Every Lua state gets the aggregator bridge's classes, whichever platform the build logs in through.
         TarsinControllerBinding.Register(state);

@@ -1,0 +1,7 @@
+namespace Helper;
+
+public enum LineType
+{
+    Normal = 0,
+    Dashed = 1,
+}
