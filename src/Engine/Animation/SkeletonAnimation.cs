@@ -37,6 +37,13 @@ public sealed class SkeletonAnimation : Behaviour
 
     public bool StartingLoop { get; set; }
 
+    /// <summary>Draws the bones as lines over the attachments.</summary>
+    public bool DrawBones
+    {
+        get => _driver.DrawBones;
+        set => _driver.DrawBones = value;
+    }
+
     public override void Awake()
     {
         if (StartingAnimation.Length > 0)
@@ -64,6 +71,6 @@ public sealed class SkeletonAnimation : Behaviour
             return new Vector2(s.x, s.y);
         }
 
-        _driver.Draw(graphics, ToScreen, screenPerSkeletonUnit * MathF.Abs(scale.y), Color);
+        _driver.Draw(graphics, ToScreen, new Vector2(screenPerSkeletonUnit * MathF.Abs(scale.x), screenPerSkeletonUnit * MathF.Abs(scale.y)), Color);
     }
 }

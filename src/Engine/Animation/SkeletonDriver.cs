@@ -61,14 +61,38 @@ internal sealed class SkeletonDriver : IAnimationHost
 
     public void EndApply() => Skeleton?.UpdateWorldTransform();
 
-    /// <summary>Draws every slot's attachment; <paramref name="toScreen"/> maps skeleton space to screen pixels, <paramref name="pixelsPerUnit"/> sizes.</summary>
-    public void Draw(IGraphics graphics, Func<Vector2, Vector2> toScreen, float pixelsPerUnit, Color tint)
+    /// <summary>Draws the bones as lines of their length over the attachments (a debugging view).</summary>
+    public bool DrawBones { get; set; }
+
+    /// <summary>
+    /// Draws every slot's attachment; <paramref name="toScreen"/> maps skeleton space to screen pixels,
+    /// <paramref name="pixelsPerUnit"/> (x and y) sizes an attachment.
+    /// </summary>
+    public void Draw(IGraphics graphics, Func<Vector2, Vector2> toScreen, Vector2 pixelsPerUnit, Color tint)
     {
         if (Skeleton is not { } skeleton)
         {
             return;
         }
 
+        DrawAttachments(graphics, skeleton, toScreen, pixelsPerUnit, tint);
+        if (!DrawBones)
+        {
+            return;
+        }
+
+        var line = (tint * Color.White).Clamped;
+        foreach (var bone in skeleton.Bones)
+        {
+            if (bone.Data.Length > 0f)
+            {
+                graphics.DrawLine(toScreen(new Vector2(bone.WorldX, bone.WorldY)), toScreen(bone.LocalToWorld(new Vector2(bone.Data.Length, 0f))), line);
+            }
+        }
+    }
+
+    private static void DrawAttachments(IGraphics graphics, Skeleton skeleton, Func<Vector2, Vector2> toScreen, Vector2 pixelsPerUnit, Color tint)
+    {
         foreach (var slot in skeleton.Slots)
         {
             if (slot.Attachment is not { } a || a.Width <= 0f || a.Height <= 0f)
@@ -78,8 +102,8 @@ internal sealed class SkeletonDriver : IAnimationHost
 
             var bone = slot.Bone;
             var centre = toScreen(bone.LocalToWorld(new Vector2(a.X, a.Y)));
-            var w = a.Width * bone.WorldScaleX * pixelsPerUnit;
-            var h = a.Height * bone.WorldScaleY * pixelsPerUnit;
+            var w = a.Width * bone.WorldScaleX * pixelsPerUnit.x;
+            var h = a.Height * bone.WorldScaleY * pixelsPerUnit.y;
             var dest = new Rect(centre.x - (w / 2f), centre.y - (h / 2f), w, h);
             var color = (tint * slot.Color * a.Color).Clamped;
             if (color.a <= 0f)

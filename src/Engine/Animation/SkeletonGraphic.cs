@@ -40,6 +40,13 @@ public sealed class SkeletonGraphic : Graphic
 
     public bool StartingLoop { get; set; }
 
+    /// <summary>Draws the bones as lines over the attachments.</summary>
+    public bool DrawBones
+    {
+        get => _driver.DrawBones;
+        set => _driver.DrawBones = value;
+    }
+
     public AnimationClip? FindAnimation(string name) => Animations.Find(a => a.Name == name);
 
     public override void Awake()
@@ -62,6 +69,6 @@ public sealed class SkeletonGraphic : Graphic
 
         var origin = Transform.Position;
         var scale = Transform.LossyScale;
-        _driver.Draw(graphics, p => new Vector2(origin.x + (p.x * scale.x), origin.y + (p.y * scale.y)), 1f, DrawnColor(groupAlpha));
+        _driver.Draw(graphics, p => new Vector2(origin.x + (p.x * scale.x), origin.y + (p.y * scale.y)), new Vector2(MathF.Abs(scale.x), MathF.Abs(scale.y)), DrawnColor(groupAlpha));
     }
 }
