@@ -14,6 +14,10 @@ public sealed class AnimationState
     private readonly IAnimationHost _owner;
     private readonly SortedDictionary<int, TrackEntry> _tracks = new();
 
+    // The tracks in index order, rebuilt only when they change: a frame walks it without allocating,
+    // and a listener that changes the tracks mid-frame cannot disturb the walk.
+    private TrackEntry[]? _snapshot;
+
     internal AnimationState(IAnimationHost owner) => _owner = owner;
 
     /// <summary>Speed of every track (1 = as authored).</summary>
@@ -72,6 +76,7 @@ public sealed class AnimationState
     {
         if (_tracks.Remove(trackIndex, out var old))
         {
+            _snapshot = null;
             Finish(old);
         }
     }
@@ -98,7 +103,7 @@ public sealed class AnimationState
         }
 
         _owner.BeginApply();
-        foreach (var entry in _tracks.Values.ToArray())
+        foreach (var entry in _snapshot ??= [.. _tracks.Values])
         {
             if (entry.IsEnded)
             {
@@ -191,6 +196,7 @@ public sealed class AnimationState
     private void Begin(TrackEntry entry)
     {
         _tracks[entry.TrackIndex] = entry;
+        _snapshot = null;
         if (_owner.PosesFromSetup)
         {
             // The pose starts from setup, so every track puts its part again.

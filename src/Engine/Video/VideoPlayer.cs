@@ -20,6 +20,7 @@ public sealed class VideoPlayer : Behaviour
     private double _clock;
     private long _shown = -1;
     private bool _decoderLoops;
+    private long _firstFrame;
 
     /// <summary>Where the ffmpeg binaries are for players that do not set <see cref="DecoderFolder"/>; null: on the PATH.</summary>
     public static string? DefaultDecoderFolder { get; set; }
@@ -174,10 +175,6 @@ public sealed class VideoPlayer : Behaviour
 
         IsPlaying = true;
         IsPaused = false;
-        if (_shown < 0)
-        {
-            Show(0, WaitForFrames ? DecodeLimit : TimeSpan.Zero);
-        }
     }
 
     /// <summary>Holds the picture where it is; <see cref="Play"/> goes on from there.</summary>
@@ -213,6 +210,14 @@ public sealed class VideoPlayer : Behaviour
     {
         if (!IsPlaying || _info is not { } info || _decoder is null)
         {
+            return;
+        }
+
+        if (_shown < 0)
+        {
+            // The clock starts with the first picture: a decoder still starting up must not
+            // make the opening frames late, which would only drop them.
+            Show(_firstFrame, WaitForFrames ? DecodeLimit : TimeSpan.Zero);
             return;
         }
 
@@ -306,7 +311,8 @@ public sealed class VideoPlayer : Behaviour
         _shown = -1;
         try
         {
-            _decoder = new VideoDecoder(Url, _info!, IsLooping ? firstFrame % _info!.FrameCount : Math.Min(firstFrame, _info!.FrameCount - 1), IsLooping, DecoderFolder);
+            _firstFrame = IsLooping ? firstFrame % _info!.FrameCount : Math.Min(firstFrame, _info!.FrameCount - 1);
+            _decoder = new VideoDecoder(Url, _info, _firstFrame, IsLooping, DecoderFolder);
             _decoderLoops = IsLooping;
             if (IsLooping)
             {
@@ -314,8 +320,7 @@ public sealed class VideoPlayer : Behaviour
             }
 
             // The first picture of a seek is shown at once, playing or not.
-            _shown = -1;
-            Show(Math.Max(0, firstFrame % _info.FrameCount), WaitForFrames ? DecodeLimit : TimeSpan.Zero);
+            Show(_firstFrame, WaitForFrames ? DecodeLimit : TimeSpan.Zero);
         }
         catch (VideoException e)
         {
