@@ -13,7 +13,7 @@ public static class HeadlineGoals
 {
     /// <summary>Classes the headline run measures, in table order.</summary>
     public static readonly string[] Classes =
-        ["EngineLoopBench", "UiBench", "EngineIoBench", "UtilBench", "LuaBench", "NetBench", "SessionBench", "UpdateBench"];
+        ["EngineLoopBench", "UiBench", "EngineIoBench", "UtilBench", "LuaBench", "NetBench", "SessionBench", "UpdateBench", "VideoBench", "SkeletonBench"];
 
     private const int LuaCallsPerLoop = 1000;
     private const int SplitterStreamBytes = 1 << 20;
@@ -140,6 +140,25 @@ public static class HeadlineGoals
         {
             var latency = get("SessionBench", "SendProtocolToWire", null);
             return (Time(latency.MedianNs), $"goal < 1 ms (mean {Time(latency.MeanNs)})", Verdict(latency.MedianNs < 1e6));
+        });
+
+        Add("Video 720p60: decode + upload per frame, headless (every frame waited for) vs the 16.7 ms of a 60 Hz frame", get =>
+        {
+            var play = get("VideoBench", "DecodeAndUpload720p", null);
+            var pipe = get("VideoBench", "FfmpegRawPipe720p", null);
+            var perFrame = play.MeanNs / VideoBench.ClipFrames;
+            return (Time(perFrame), $"raw ffmpeg pipe {Time(pipe.MeanNs / VideoBench.ClipFrames)}; goal < 16.7 ms", Verdict(perFrame < 1e9 / 60));
+        });
+        Add("Video 720p60 in the window, paced at 60 Hz: frames shown per second (drops printed by the run)", get =>
+        {
+            var play = get("VideoBench", "WindowPlayback720p", null);
+            return ($"{VideoBench.ClipFrames * 1e9 / play.MeanNs:N1} frames/s", "clip 120 frames in 2 s; goal >= 59", Verdict(VideoBench.ClipFrames * 1e9 / play.MeanNs >= 59));
+        });
+        Add("200 skeletons x 30 bones animated in one headless frame", get =>
+        {
+            var animated = get("SkeletonBench", "Animate200Skeletons", null);
+            var still = get("SkeletonBench", "StillSkeletonsFrame", null);
+            return (Time(animated.MeanNs), $"same frame unanimated {Time(still.MeanNs)}; goal < 4 ms", Verdict(animated.MeanNs < 4e6));
         });
 
         Add("Update driver: download + verify 200 bundles / 100 MiB vs curl --parallel + md5sum", get =>

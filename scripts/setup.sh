@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what building, running and testing need and are not part of the .NET SDK:
-# a virtual display for window tests, fonts with Latin and Chinese glyphs, the GL/X libraries raylib loads.
+# a virtual display for window tests, fonts with Latin and Chinese glyphs, the GL/X libraries raylib loads,
+# ffmpeg for video.
 set -euo pipefail
 
 need=()
@@ -15,6 +16,8 @@ ldconfig -p 2>/dev/null | grep -q 'libXi.so.6' || need+=(libxi6)
 ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || need+=(libxcursor1)
 ldconfig -p 2>/dev/null | grep -q 'libXinerama.so.1' || need+=(libxinerama1)
 command -v curl >/dev/null 2>&1 || need+=(curl)
+# Video decoding runs the ffmpeg/ffprobe binaries.
+{ command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1; } || need+=(ffmpeg)
 
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ]; then

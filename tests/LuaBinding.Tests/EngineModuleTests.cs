@@ -21,6 +21,9 @@ public class EngineModuleTests : EngineLuaTest
         [nameof(WebModule)] = WebModule.Register,
         [nameof(TweenModule)] = TweenModule.Register,
         [nameof(TaskModule)] = TaskModule.Register,
+        [nameof(AnimationModule)] = AnimationModule.Register,
+        [nameof(SkeletalModule)] = SkeletalModule.Register,
+        [nameof(VideoModule)] = VideoModule.Register,
     };
 
     // Representative members per module as scripts reach them on the class tables, and the Lua type each must have.
@@ -53,6 +56,17 @@ public class EngineModuleTests : EngineLuaTest
         (nameof(TweenModule), "Engine.Tweens.Sequence", "function"),
         (nameof(TweenModule), "Engine.Ease.IntToEnum", "function"),
         (nameof(TaskModule), "Engine.FrameTask.Start", "function"),
+        (nameof(AnimationModule), "Engine.Animator.CrossFade", "function"),
+        (nameof(AnimationModule), "Engine.Animation.Play", "function"),
+        (nameof(SkeletalModule), "Skeletal.SkeletonData.LoadFromBundle", "function"),
+        (nameof(SkeletalModule), "Skeletal.AnimationState.SetAnimation", "function"),
+        (nameof(SkeletalModule), "Skeletal.TrackEntry", "table"),
+        (nameof(SkeletalModule), "Skeletal.Skeleton.FindBone", "function"),
+        (nameof(SkeletalModule), "Skeletal.SkeletonGraphic", "table"),
+        (nameof(SkeletalModule), "Skeletal.SkeletonAnimation", "table"),
+        (nameof(SkeletalModule), "Skeletal.Event", "table"),
+        (nameof(VideoModule), "Engine.Video.VideoPlayer.Play", "function"),
+        (nameof(VideoModule), "Engine.Video.VideoPlayer.Pause", "function"),
     ];
 
     public static TheoryData<string> ModuleNames => new(Modules.Keys);

@@ -1,7 +1,7 @@
 namespace Engine.Animation;
 
 /// <summary>A named set of curves over the animated object's hierarchy, with events; plays once or loops.</summary>
-public sealed class AnimationClip
+public sealed class AnimationClip : ITrackAnimation
 {
     private float? _length;
 

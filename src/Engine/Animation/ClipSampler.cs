@@ -15,6 +15,7 @@ internal sealed class ClipSampler
     private readonly AnimationClip _clip;
     private readonly Transform _root;
     private readonly Action<float>?[] _setters;
+    private readonly Func<float>?[] _getters;
     private readonly bool[] _bound;
 
     public ClipSampler(AnimationClip clip, Transform root)
@@ -22,12 +23,20 @@ internal sealed class ClipSampler
         _clip = clip;
         _root = root;
         _setters = new Action<float>?[clip.Curves.Count];
+        _getters = new Func<float>?[clip.Curves.Count];
         _bound = new bool[clip.Curves.Count];
     }
 
     public AnimationClip Clip => _clip;
 
-    public void Sample(float time)
+    public void Sample(float time) => Sample(time, 1f);
+
+    /// <summary>
+    /// Moves each driven value <paramref name="weight"/> of the way from what it is now to the
+    /// clip's value at <paramref name="time"/>; 1 sets it outright. Sampling the clip being faded
+    /// out first and then this one with the fade's weight blends the two.
+    /// </summary>
+    public void Sample(float time, float weight)
     {
         var curves = _clip.Curves;
         for (var i = 0; i < curves.Count && i < _setters.Length; i++)
@@ -35,10 +44,22 @@ internal sealed class ClipSampler
             if (!_bound[i])
             {
                 _bound[i] = true;
-                _setters[i] = Bind(curves[i]);
+                (_getters[i], _setters[i]) = Bind(curves[i]);
             }
 
-            _setters[i]?.Invoke(curves[i].Curve.Evaluate(time));
+            if (_setters[i] is not { } set)
+            {
+                continue;
+            }
+
+            var value = curves[i].Curve.Evaluate(time);
+            if (weight < 1f && _getters[i] is { } get)
+            {
+                var now = get();
+                value = now + ((value - now) * Math.Max(0f, weight));
+            }
+
+            set(value);
         }
     }
 
@@ -54,7 +75,7 @@ internal sealed class ClipSampler
         }
     }
 
-    private Action<float>? Bind(AnimationCurveBinding binding)
+    private (Func<float>? Get, Action<float>? Set) Bind(AnimationCurveBinding binding)
     {
         var target = binding.Path.Length == 0 ? _root : _root.Find(binding.Path);
         if (target is null)
@@ -63,7 +84,7 @@ internal sealed class ClipSampler
         }
 
         var parts = binding.Property.Split('.');
-        if (parts.Length == 2 && TransformSetter(target, parts[0], parts[1]) is { } direct)
+        if (parts.Length == 2 && TransformAccess(target, parts[0], parts[1]) is { Set: not null } direct)
         {
             return direct;
         }
@@ -87,7 +108,7 @@ internal sealed class ClipSampler
         if (parts.Length == 2)
         {
             return member.PropertyType == typeof(float)
-                ? value => member.SetValue(component, value)
+                ? (() => (float)member.GetValue(component)!, value => member.SetValue(component, value))
                 : Skip(binding, $"{parts[0]}.{parts[1]} is not a float");
         }
 
@@ -97,15 +118,17 @@ internal sealed class ClipSampler
             return Skip(binding, $"{parts[0]}.{parts[1]} has no float field \"{parts[2]}\"");
         }
 
-        return value =>
-        {
-            var boxed = member.GetValue(component)!;
-            field.SetValue(boxed, value);
-            member.SetValue(component, boxed);
-        };
+        return (
+            () => (float)field.GetValue(member.GetValue(component))!,
+            value =>
+            {
+                var boxed = member.GetValue(component)!;
+                field.SetValue(boxed, value);
+                member.SetValue(component, boxed);
+            });
     }
 
-    private static Action<float>? TransformSetter(Transform t, string member, string axis)
+    private static (Func<float>? Get, Action<float>? Set) TransformAccess(Transform t, string member, string axis)
     {
         var index = axis switch
         {
@@ -116,20 +139,29 @@ internal sealed class ClipSampler
         };
         if (index < 0)
         {
-            return null;
+            return (null, null);
         }
 
         var rect = t as RectTransform;
         return member switch
         {
-            "localPosition" => v => t.LocalPosition = With(t.LocalPosition, index, v),
-            "localScale" => v => t.LocalScale = With(t.LocalScale, index, v),
-            "localEulerAngles" => v => t.LocalEulerAngles = With(t.LocalEulerAngles, index, v),
-            "anchoredPosition" when rect is not null && index < 2 => v => rect.AnchoredPosition = With(rect.AnchoredPosition, index, v),
-            "sizeDelta" when rect is not null && index < 2 => v => rect.SizeDelta = With(rect.SizeDelta, index, v),
-            _ => null,
+            "localPosition" => (() => Of(t.LocalPosition, index), v => t.LocalPosition = With(t.LocalPosition, index, v)),
+            "localScale" => (() => Of(t.LocalScale, index), v => t.LocalScale = With(t.LocalScale, index, v)),
+            "localEulerAngles" => (() => Of(t.LocalEulerAngles, index), v => t.LocalEulerAngles = With(t.LocalEulerAngles, index, v)),
+            "anchoredPosition" when rect is not null && index < 2 => (() => Of(rect.AnchoredPosition, index), v => rect.AnchoredPosition = With(rect.AnchoredPosition, index, v)),
+            "sizeDelta" when rect is not null && index < 2 => (() => Of(rect.SizeDelta, index), v => rect.SizeDelta = With(rect.SizeDelta, index, v)),
+            _ => (null, null),
         };
     }
+
+    private static float Of(Vector3 v, int index) => index switch
+    {
+        0 => v.x,
+        1 => v.y,
+        _ => v.z,
+    };
+
+    private static float Of(Vector2 v, int index) => index == 0 ? v.x : v.y;
 
     private static Vector3 With(Vector3 v, int index, float value) => index switch
     {
@@ -140,9 +172,9 @@ internal sealed class ClipSampler
 
     private static Vector2 With(Vector2 v, int index, float value) => index == 0 ? v with { x = value } : v with { y = value };
 
-    private Action<float>? Skip(AnimationCurveBinding binding, string why)
+    private (Func<float>? Get, Action<float>? Set) Skip(AnimationCurveBinding binding, string why)
     {
         Log.Warning($"Animation \"{_clip.Name}\" on \"{_root.GameObject.HierarchyPath}\": the curve of \"{binding.Path}\" {binding.Property} is skipped: {why}.");
-        return null;
+        return (null, null);
     }
 }

@@ -3,7 +3,7 @@ namespace LuaBinding.EngineModules;
 /// <summary>
 /// Every engine module, in the order a state needs them: a derived class only sees the members of a
 /// base registered before it, so objects come before assets, rendering and UI (textures and sprites are
-/// assets, cameras and controls are behaviours).
+/// assets, cameras and controls are behaviours; skeleton graphics are UI graphics).
 /// </summary>
 public static class AllEngineModules
 {
@@ -21,5 +21,8 @@ public static class AllEngineModules
         WebModule.Register(state);
         TweenModule.Register(state);
         TaskModule.Register(state);
+        AnimationModule.Register(state);
+        SkeletalModule.Register(state);
+        VideoModule.Register(state);
     }
 }

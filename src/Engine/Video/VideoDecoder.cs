@@ -1,0 +1,252 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Engine.Video;
+
+/// <summary>
+/// Decodes a file from a frame on, on a background thread: an ffmpeg process writes raw RGBA
+/// frames to its output, the thread cuts them into frames and puts them in a bounded queue (so a
+/// player that falls behind stops the decoder instead of filling memory). Buffers go round:
+/// the consumer hands each frame back with <see cref="Recycle"/>.
+/// </summary>
+internal sealed class VideoDecoder : IDisposable
+{
+    /// <summary>Frames decoded ahead of the player: enough to cover a slow frame, few enough for 4K.</summary>
+    public const int QueueCapacity = 4;
+
+    private readonly BlockingCollection<VideoFrame> _queue = new(QueueCapacity);
+    private readonly ConcurrentBag<byte[]> _spare = new();
+    private readonly Process _process;
+    private readonly Thread _reader;
+    private readonly StringBuilder _errors = new();
+    private readonly int _frameBytes;
+    private readonly string _path;
+    private volatile bool _disposed;
+    private volatile string? _failure;
+
+    public VideoDecoder(string path, VideoInfo info, long firstFrame, bool loop, string? decoderFolder)
+    {
+        _path = path;
+        _frameBytes = info.Width * info.Height * 4;
+        NextIndex = firstFrame;
+        var start = new ProcessStartInfo(Locate("ffmpeg", decoderFolder))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        // Arguments go one by one, never through a shell: the path is only ever a file name to ffmpeg.
+        foreach (var a in new[] { "-hide_banner", "-nostdin", "-v", "error" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        if (firstFrame > 0)
+        {
+            start.ArgumentList.Add("-ss");
+            start.ArgumentList.Add((firstFrame / info.FrameRate).ToString("0.######", CultureInfo.InvariantCulture));
+        }
+
+        if (loop)
+        {
+            // Frames then run on past the end; the player counts them modulo the frame count.
+            start.ArgumentList.Add("-stream_loop");
+            start.ArgumentList.Add("-1");
+        }
+
+        foreach (var a in new[] { "-i", "file:" + Path.GetFullPath(path), "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba", "-vf", $"scale={info.Width}:{info.Height}", "pipe:1" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        try
+        {
+            _process = Process.Start(start) ?? throw new VideoException($"Video \"{path}\": the decoder did not start.");
+        }
+        catch (Exception e) when (e is not VideoException)
+        {
+            throw new VideoException($"Video \"{path}\": the decoder did not start ({e.Message}).", e);
+        }
+
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lock (_errors)
+                {
+                    // Bounded: a decoder that complains on every frame must not grow memory.
+                    if (_errors.Length < 4096)
+                    {
+                        _errors.AppendLine(line);
+                    }
+                }
+            }
+        };
+        _process.BeginErrorReadLine();
+        _reader = new Thread(Read) { IsBackground = true, Name = "video decoder" };
+        _reader.Start();
+    }
+
+    /// <summary>Every frame was decoded and taken, or decoding stopped.</summary>
+    public bool IsFinished => _queue.IsCompleted;
+
+    /// <summary>Why decoding stopped early, or null.</summary>
+    public string? Failure => _failure;
+
+    /// <summary>The index the next decoded frame will have.</summary>
+    public long NextIndex { get; private set; }
+
+
+    /// <summary>The binary's full path: in <paramref name="folder"/> when given, else on PATH; a <see cref="VideoException"/> when it is not there.</summary>
+    public static string Locate(string binary, string? folder)
+    {
+        var name = OperatingSystem.IsWindows() ? binary + ".exe" : binary;
+        if (!string.IsNullOrEmpty(folder))
+        {
+            var inFolder = Path.Combine(folder, name);
+            return File.Exists(inFolder)
+                ? inFolder
+                : throw new VideoException($"Video decoder not found: there is no {name} in \"{folder}\".");
+        }
+
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new VideoException($"Video decoder not found: {name} is not on the PATH (install ffmpeg).");
+    }
+
+    /// <summary>Takes the next frame, waiting at most <paramref name="wait"/>; null when none came (or decoding ended).</summary>
+    public VideoFrame? Take(TimeSpan wait)
+    {
+        try
+        {
+            return _queue.TryTake(out var frame, wait) ? frame : null;
+        }
+        catch (ObjectDisposedException)
+        {
+            return null;
+        }
+    }
+
+    public void Recycle(VideoFrame frame)
+    {
+        if (!_disposed && _spare.Count < QueueCapacity + 2)
+        {
+            _spare.Add(frame.Pixels);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It exited between the check and the kill.
+        }
+
+        // Unblocks a reader waiting for room in the queue.
+        while (_queue.TryTake(out _))
+        {
+        }
+
+        _reader.Join(TimeSpan.FromSeconds(5));
+        _process.Dispose();
+        _queue.Dispose();
+    }
+
+    private void Read()
+    {
+        var output = _process.StandardOutput.BaseStream;
+        var index = NextIndex;
+        try
+        {
+            while (!_disposed)
+            {
+                if (!_spare.TryTake(out var buffer))
+                {
+                    buffer = new byte[_frameBytes];
+                }
+
+                var filled = 0;
+                while (filled < _frameBytes)
+                {
+                    var n = output.Read(buffer, filled, _frameBytes - filled);
+                    if (n == 0)
+                    {
+                        break;
+                    }
+
+                    filled += n;
+                }
+
+                if (filled < _frameBytes)
+                {
+                    break;
+                }
+
+                // Blocks while the queue is full: the player sets the pace.
+                while (!_disposed && !_queue.TryAdd(new VideoFrame(index, buffer), 100))
+                {
+                }
+
+                index++;
+                NextIndex = index;
+            }
+
+            if (!_disposed)
+            {
+                _process.WaitForExit(5000);
+                if (_process.HasExited && _process.ExitCode != 0)
+                {
+                    string errors;
+                    lock (_errors)
+                    {
+                        errors = _errors.ToString().Trim();
+                    }
+
+                    _failure = $"Video \"{_path}\": the decoder stopped with code {_process.ExitCode}{(errors.Length > 0 ? ": " + errors.Split('\n')[0].Trim() : string.Empty)}.";
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            if (!_disposed)
+            {
+                _failure = $"Video \"{_path}\": reading the decoder's output failed ({e.Message}).";
+            }
+        }
+        finally
+        {
+            try
+            {
+                _queue.CompleteAdding();
+            }
+            catch (ObjectDisposedException)
+            {
+                // Disposed while finishing; nobody reads any more.
+            }
+        }
+    }
+}

@@ -1,0 +1,354 @@
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Video;
+
+/// <summary>
+/// Plays a video file into <see cref="Texture"/> (and into <see cref="TargetImage"/>, when set)
+/// on scaled game time. Frames are decoded ahead on a background thread and uploaded in Update;
+/// a frame whose time has passed before it was shown is dropped and counted. At the end a
+/// looping player starts over, another holds the last frame and stops; both raise
+/// <see cref="LoopPointReached"/>. Anything that stops the video (no decoder, a bad file, a
+/// decoder that dies or stalls) sets <see cref="Error"/>, is logged and raises <see cref="ErrorReceived"/>.
+/// </summary>
+public sealed class VideoPlayer : Behaviour
+{
+    private VideoDecoder? _decoder;
+    private VideoInfo? _info;
+    private double _clock;
+    private long _shown = -1;
+    private bool _decoderLoops;
+    private long _firstFrame;
+
+    /// <summary>Where the ffmpeg binaries are for players that do not set <see cref="DecoderFolder"/>; null: on the PATH.</summary>
+    public static string? DefaultDecoderFolder { get; set; }
+
+    /// <summary>The file to play (setting another stops the player).</summary>
+    public string Url
+    {
+        get;
+        set
+        {
+            if (field == value)
+            {
+                return;
+            }
+
+            Stop();
+            field = value ?? string.Empty;
+            _info = null;
+            Error = null;
+        }
+    } = string.Empty;
+
+    public string? DecoderFolder { get; set; } = DefaultDecoderFolder;
+
+    public RawImage? TargetImage { get; set; }
+
+    /// <summary>The picture; made at the video's size when the player prepares.</summary>
+    public Texture2D? Texture { get; private set; }
+
+    public bool IsLooping { get; set; }
+
+    public bool PlayOnAwake { get; set; }
+
+    /// <summary>Multiplies game time (0 holds the picture).</summary>
+    public float PlaybackSpeed { get; set; } = 1f;
+
+    /// <summary>
+    /// Waits in Update for the frame that is due instead of showing an older one (up to
+    /// <see cref="DecodeLimit"/>). For headless runs on a fixed clock, where a frame's picture must
+    /// be the one of its time; a window leaves this off and drops late frames instead.
+    /// </summary>
+    public bool WaitForFrames { get; set; }
+
+    /// <summary>How long a due frame may take to decode before the decoder counts as stalled.</summary>
+    public TimeSpan DecodeLimit { get; set; } = TimeSpan.FromSeconds(10);
+
+    public bool IsPrepared => _info is not null;
+
+    public bool IsPlaying { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Why the last attempt to play failed, or null.</summary>
+    public string? Error { get; private set; }
+
+    public int Width => _info?.Width ?? 0;
+
+    public int Height => _info?.Height ?? 0;
+
+    public double FrameRate => _info?.FrameRate ?? 0;
+
+    /// <summary>Seconds.</summary>
+    public double Length => _info?.Length ?? 0;
+
+    public long FrameCount => _info?.FrameCount ?? 0;
+
+    /// <summary>The frame on screen (0-based), or -1 before the first.</summary>
+    public long Frame => _shown < 0 || _info is null ? -1 : _shown % _info.FrameCount;
+
+    /// <summary>Frames decoded but never shown because their time had passed.</summary>
+    public long FramesDropped { get; private set; }
+
+    /// <summary>Seconds into the video; setting it seeks there.</summary>
+    public double Time
+    {
+        get => _info is null ? 0 : (IsLooping ? _clock % _info.Length : Math.Min(_clock, _info.Length));
+        set
+        {
+            if (!Prepare())
+            {
+                return;
+            }
+
+            _clock = Math.Clamp(double.IsFinite(value) ? value : 0, 0, _info!.Length);
+            Restart((long)Math.Floor((_clock * _info.FrameRate) + 1e-6));
+        }
+    }
+
+    /// <summary>The video reached its end (each time round for a looping one).</summary>
+    public event Action<VideoPlayer>? LoopPointReached;
+
+    public event Action<VideoPlayer, string>? ErrorReceived;
+
+    /// <summary>Reads the file's header and makes the texture; false, with <see cref="Error"/> set, when it cannot be played.</summary>
+    public bool Prepare()
+    {
+        if (_info is not null)
+        {
+            return true;
+        }
+
+        try
+        {
+            if (Url.Length == 0)
+            {
+                throw new VideoException("Video: no file is set to play.");
+            }
+
+            _info = VideoInfo.Probe(Url, DecoderFolder);
+        }
+        catch (VideoException e)
+        {
+            Fail(e.Message);
+            return false;
+        }
+
+        Error = null;
+        if (Texture is null || Texture.Width != _info.Width || Texture.Height != _info.Height)
+        {
+            Texture = new Texture2D(_info.Width, _info.Height, TextureFormat.RGBA32, Path.GetFileNameWithoutExtension(Url));
+        }
+
+        if (TargetImage is { } image)
+        {
+            image.Texture = Texture;
+        }
+
+        return true;
+    }
+
+    /// <summary>Starts or resumes; after the end of a one-shot video it starts over.</summary>
+    public void Play()
+    {
+        if (!Prepare())
+        {
+            return;
+        }
+
+        if (_decoder is null || _decoderLoops != IsLooping || (!IsLooping && _clock >= _info!.Length))
+        {
+            if (!IsLooping && _clock >= _info!.Length)
+            {
+                _clock = 0;
+            }
+
+            Restart((long)Math.Floor((_clock * _info!.FrameRate) + 1e-6));
+            if (_decoder is null)
+            {
+                return;
+            }
+        }
+
+        IsPlaying = true;
+        IsPaused = false;
+    }
+
+    /// <summary>Holds the picture where it is; <see cref="Play"/> goes on from there.</summary>
+    public void Pause()
+    {
+        if (IsPlaying)
+        {
+            IsPlaying = false;
+            IsPaused = true;
+        }
+    }
+
+    /// <summary>Stops decoding and goes back to the start (the last picture stays in the texture).</summary>
+    public void Stop()
+    {
+        IsPlaying = false;
+        IsPaused = false;
+        _clock = 0;
+        _shown = -1;
+        _decoder?.Dispose();
+        _decoder = null;
+    }
+
+    public override void Start()
+    {
+        if (PlayOnAwake && !IsPlaying)
+        {
+            Play();
+        }
+    }
+
+    public override void Update()
+    {
+        if (!IsPlaying || _info is not { } info || _decoder is null)
+        {
+            return;
+        }
+
+        if (_shown < 0)
+        {
+            // The clock starts with the first picture: a decoder still starting up must not
+            // make the opening frames late, which would only drop them.
+            Show(_firstFrame, WaitForFrames ? DecodeLimit : TimeSpan.Zero);
+            return;
+        }
+
+        var delta = Engine.Loop.Time.DeltaTime * PlaybackSpeed;
+        if (!(delta > 0f))
+        {
+            return;
+        }
+
+        var before = _clock;
+        _clock += delta;
+        var due = (long)Math.Floor((_clock * info.FrameRate) + 1e-6);
+        if (!IsLooping && due >= info.FrameCount)
+        {
+            Show(info.FrameCount - 1, WaitForFrames ? DecodeLimit : TimeSpan.Zero);
+            _clock = info.Length;
+            IsPlaying = false;
+            _decoder?.Dispose();
+            _decoder = null;
+            Raise(() => LoopPointReached?.Invoke(this));
+            return;
+        }
+
+        Show(due, WaitForFrames ? DecodeLimit : TimeSpan.Zero);
+        if (IsLooping && Math.Floor(_clock / info.Length) > Math.Floor(before / info.Length))
+        {
+            Raise(() => LoopPointReached?.Invoke(this));
+        }
+    }
+
+    public override void OnDisable() => Pause();
+
+    public override void OnDestroy() => Stop();
+
+    // Takes frames up to the due one and uploads the newest; older ones taken on the way are dropped.
+    private void Show(long due, TimeSpan wait)
+    {
+        var decoder = _decoder;
+        if (decoder is null || due <= _shown)
+        {
+            return;
+        }
+
+        var deadline = DateTime.UtcNow + wait;
+        VideoFrame? newest = null;
+        while ((newest?.Index ?? _shown) < due)
+        {
+            var left = deadline - DateTime.UtcNow;
+            var frame = decoder.Take(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+            if (frame is null)
+            {
+                if (decoder.IsFinished && decoder.Failure is { } failure)
+                {
+                    Fail(failure);
+                    return;
+                }
+
+                if (wait > TimeSpan.Zero && !decoder.IsFinished)
+                {
+                    Fail($"Video \"{Url}\": the decoder gave no frame within {wait.TotalSeconds:0.#} s.");
+                    return;
+                }
+
+                // Not decoded yet (the window goes on and catches up) or the file ended a little early.
+                break;
+            }
+
+            if (newest is not null)
+            {
+                FramesDropped++;
+                decoder.Recycle(newest);
+            }
+
+            newest = frame;
+        }
+
+        if (newest is null)
+        {
+            return;
+        }
+
+        Texture!.SetPixels32(newest.Pixels);
+        _shown = newest.Index;
+        decoder.Recycle(newest);
+    }
+
+    private void Restart(long firstFrame)
+    {
+        _decoder?.Dispose();
+        _decoder = null;
+        _shown = -1;
+        try
+        {
+            _firstFrame = IsLooping ? firstFrame % _info!.FrameCount : Math.Min(firstFrame, _info!.FrameCount - 1);
+            _decoder = new VideoDecoder(Url, _info, _firstFrame, IsLooping, DecoderFolder);
+            _decoderLoops = IsLooping;
+            if (IsLooping)
+            {
+                _clock %= _info.Length;
+            }
+
+            // The first picture of a seek is shown at once, playing or not.
+            Show(_firstFrame, WaitForFrames ? DecodeLimit : TimeSpan.Zero);
+        }
+        catch (VideoException e)
+        {
+            Fail(e.Message);
+        }
+    }
+
+    private void Fail(string message)
+    {
+        Error = message;
+        IsPlaying = false;
+        IsPaused = false;
+        _decoder?.Dispose();
+        _decoder = null;
+        Log.Error(message);
+        Raise(() => ErrorReceived?.Invoke(this, message));
+    }
+
+    private static void Raise(Action raise)
+    {
+        try
+        {
+            raise();
+        }
+        catch (Exception e)
+        {
+            // Listener code: report it; the player itself is fine.
+            Log.Exception(e);
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using Engine.Animation;
+using Engine.Animation.Skeletal;
+using Engine.Backends;
+using Engine.Backends.Headless;
+using Engine.Backends.Raylib;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Rendering;
+using Engine.UI;
+using Engine.Video;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// A test scene with the sample clip playing in a raw image and the sample skeleton waving on the
+/// same canvas, four times its authored size. Under a display it draws in a real window; the
+/// headless twin checks the same pixels in the software framebuffer.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class MediaWindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("orvane-media-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, true);
+
+    [WindowFact]
+    public void WindowShowsThePlayingVideoAndTheAnimatedSkeleton() => ShowAndCheck(window: true);
+
+    [Fact]
+    public void HeadlessFramebufferShowsTheSameScene() => ShowAndCheck(window: false);
+
+    private void ShowAndCheck(bool window)
+    {
+        Assert.True(!window || RaylibBackend.DisplayAvailable, RaylibBackend.NoDisplayMessage);
+        var settings = new EngineSettings
+        {
+            DataRoot = _folder,
+            Headless = !window,
+            FixedFrameTime = window ? null : 1.0 / 60.0,
+            ScreenWidth = 1280,
+            ScreenHeight = 720,
+            Title = "Orvane media scene",
+        };
+        IBackend backend = window ? new RaylibBackend() : new HeadlessBackend(1.0 / 60.0, 1280, 720);
+        using var loop = new EngineLoop(backend, settings);
+        Renderer.ClearColor = new Color(0.1f, 0.1f, 0.12f, 1f);
+        Renderer.Attach();
+        byte[]? frame = null;
+        var wantFrame = false;
+        loop.AfterGui += () =>
+        {
+            if (wantFrame)
+            {
+                frame = Renderer.Graphics!.ReadScreenRgb(out _, out _);
+                wantFrame = false;
+            }
+        };
+
+        var canvas = new GameObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var screen = Element(canvas, "Screen", 120, 240, 384, 288).AddComponent<RawImage>();
+        var player = screen.GameObject.AddComponent<VideoPlayer>();
+        player.Url = GameFile("res", "video", "colors.mp4");
+        player.WaitForFrames = true;
+        player.IsLooping = true;
+        player.TargetImage = screen;
+        var waver = Element(canvas, "Waver", 860, 360, 0, 0);
+        waver.Transform.LocalScale = new Vector3(4f, 4f, 1f);
+        var skeleton = waver.AddComponent<SkeletonGraphic>();
+        skeleton.SkeletonData = SkeletonData.FromJson(File.ReadAllText(GameFile("res", "skeleton", "waver.json")));
+        skeleton.DrawBones = true;
+        skeleton.AnimationState.SetAnimation(0, "wave", true);
+        skeleton.AnimationState.SetAnimation(1, "walk", true).TimeScale = 0.25f;
+
+        player.Play();
+        Assert.Null(player.Error);
+        for (var i = 0; i < 400 && player.Time < 1.3; i++)
+        {
+            loop.RunFrame();
+        }
+
+        wantFrame = true;
+        loop.RunFrame();
+        Assert.NotNull(frame);
+        Keep(frame!, window ? "media-window.png" : "media-headless.png");
+
+        // The clip is green from 1 s to 2 s; the skeleton's body is red around its root, the fist green at the hand, both four times their size.
+        Assert.InRange(player.Time, 1.0, 2.0);
+        var video = Pixel(frame!, 120 + 192, 240 + 144);
+        Assert.True(video.G > 200 && video.R < 40 && video.B < 40, $"video pixel {video}");
+        var root = skeleton.Skeleton!.RootBone!;
+        var body = Pixel(frame!, 860 + (int)(root.WorldX * 4) - 20, 360 + (int)(root.WorldY * 4) - 20);
+        Assert.True(body.R > 200 && body.G < 40 && body.B < 40, $"skeleton body pixel {body}");
+        var hand = skeleton.Skeleton.FindBone("hand")!;
+        var fist = Pixel(frame!, 860 + (int)(hand.WorldX * 4) + 8, 360 + (int)(hand.WorldY * 4) + 8);
+        Assert.True(fist.G > 200 && fist.R < 40, $"skeleton fist pixel {fist}");
+    }
+
+    private static GameObject Element(GameObject canvas, string name, float x, float y, float w, float h)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        var rt = (RectTransform)go.Transform;
+        rt.SetParent(canvas.Transform, false);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(x, y);
+        rt.SizeDelta = new Vector2(w, h);
+        return go;
+    }
+
+    private static string GameFile(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var file = Path.Combine([dir.FullName, "game", .. parts]);
+            if (File.Exists(file))
+            {
+                return file;
+            }
+        }
+
+        throw new FileNotFoundException($"game/{string.Join('/', parts)} was not found above the test folder.");
+    }
+
+    private static void Keep(byte[] rgb, string name)
+    {
+        var folder = Environment.GetEnvironmentVariable(UpdateScreenWindowTests.ArtifactsVariable);
+        if (string.IsNullOrEmpty(folder))
+        {
+            return;
+        }
+
+        var rgba = new byte[rgb.Length / 3 * 4];
+        for (int s = 0, d = 0; s < rgb.Length; s += 3, d += 4)
+        {
+            (rgba[d], rgba[d + 1], rgba[d + 2], rgba[d + 3]) = (rgb[s], rgb[s + 1], rgb[s + 2], 255);
+        }
+
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, name), ImageConversion.EncodeToPNG(rgba, 1280, 720, withAlpha: false));
+    }
+
+    // (x, y) counted from the bottom; the read-back is stored top row first.
+    private static (byte R, byte G, byte B) Pixel(byte[] rgb, int x, int y)
+    {
+        var i = (((719 - y) * 1280) + x) * 3;
+        return (rgb[i], rgb[i + 1], rgb[i + 2]);
+    }
+}
