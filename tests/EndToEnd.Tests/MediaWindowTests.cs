@@ -45,7 +45,6 @@ public sealed class MediaWindowTests : IDisposable
         IBackend backend = window ? new RaylibBackend() : new HeadlessBackend(1.0 / 60.0, 1280, 720);
         using var loop = new EngineLoop(backend, settings);
         Renderer.ClearColor = new Color(0.1f, 0.1f, 0.12f, 1f);
-        Renderer.Attach();
         byte[]? frame = null;
         var wantFrame = false;
         loop.AfterGui += () =>

@@ -173,7 +173,6 @@ public sealed class SkeletonTests : EngineTest
     public void TheWorldTwinDrawsThroughTheMainCamera()
     {
         Renderer.ClearColor = Background;
-        Renderer.Attach();
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.OrthographicSize = 3f;
         var waver = Waver();
