@@ -10,11 +10,13 @@ public class EngineModuleTests : EngineLuaTest
 {
     private static readonly Dictionary<string, Action<LuaState>> Modules = new()
     {
+        [nameof(SystemModule)] = SystemModule.Register,
         [nameof(ValueModule)] = ValueModule.Register,
         [nameof(ObjectModule)] = ObjectModule.Register,
         [nameof(AssetModule)] = AssetModule.Register,
         [nameof(RenderingModule)] = RenderingModule.Register,
         [nameof(UIModule)] = UIModule.Register,
+        [nameof(PhysicsModule)] = PhysicsModule.Register,
         [nameof(PlatformModule)] = PlatformModule.Register,
         [nameof(WebModule)] = WebModule.Register,
         [nameof(TweenModule)] = TweenModule.Register,
@@ -24,6 +26,10 @@ public class EngineModuleTests : EngineLuaTest
     // Representative members per module as scripts reach them on the class tables, and the Lua type each must have.
     private static readonly (string Module, string Path, string Type)[] Members =
     [
+        (nameof(SystemModule), "System.Collections.Generic.Dictionary.New", "function"),
+        (nameof(SystemModule), "System.Delegate.Combine", "function"),
+        (nameof(SystemModule), "System.Type.GetType", "function"),
+        (nameof(SystemModule), "typeof", "function"),
         (nameof(ValueModule), "Engine.Vector3.Distance", "function"),
         (nameof(ValueModule), "Engine.Color.New", "function"),
         (nameof(ObjectModule), "Engine.GameObject.Find", "function"),
@@ -35,6 +41,10 @@ public class EngineModuleTests : EngineLuaTest
         (nameof(UIModule), "Engine.UI.Button.Press", "function"),
         (nameof(UIModule), "Engine.UI.StringEvent.AddListener", "function"),
         (nameof(UIModule), "Engine.UI.GridConstraint.IntToEnum", "function"),
+        (nameof(PhysicsModule), "Engine.Physics2D.Raycast", "function"),
+        (nameof(PhysicsModule), "Engine.Physics2D.queriesHitTriggers", "boolean"),
+        (nameof(PhysicsModule), "Engine.Rigidbody2D.AddForce", "function"),
+        (nameof(PhysicsModule), "Engine.RigidbodyType2D.IntToEnum", "function"),
         (nameof(PlatformModule), "Engine.Time.frameCount", "number"),
         (nameof(PlatformModule), "Engine.Input.GetKeyDown", "function"),
         (nameof(PlatformModule), "Engine.KeyCode.IntToEnum", "function"),

@@ -6,10 +6,40 @@ internal sealed class ClassRegistry
     private readonly Dictionary<Type, ClassInfo> _registered = new();
     private readonly Dictionary<Type, ClassInfo> _resolved = new();
 
+    // Interface classes in registration order: a type with no registered base class takes the first it implements.
+    private readonly List<ClassInfo> _interfaces = new();
+
     public void Add(ClassInfo info)
     {
+        if (info.Type.IsInterface && !_registered.ContainsKey(info.Type))
+        {
+            _interfaces.Add(info);
+        }
+        else if (info.Type.IsInterface)
+        {
+            _interfaces[_interfaces.FindIndex(i => i.Type == info.Type)] = info;
+        }
+
         _registered[info.Type] = info;
         _resolved.Clear();
+    }
+
+    private readonly Dictionary<string, Type> _enums = new(StringComparer.Ordinal);
+
+    public void AddEnum(string path, Type type) => _enums[path] = type;
+
+    /// <summary>The C# type of the class or enumeration registered under the Lua path, or null.</summary>
+    public Type? TypeAtPath(string path)
+    {
+        foreach (var info in _registered.Values)
+        {
+            if (info.Name == path)
+            {
+                return info.Type;
+            }
+        }
+
+        return _enums.GetValueOrDefault(path);
     }
 
     public bool IsRegistered(Type t) => _registered.ContainsKey(t);
@@ -38,9 +68,16 @@ internal sealed class ClassRegistry
         if (!_registered.TryGetValue(t, out info))
         {
             info = BaseOf(t);
-            if ((info == null || info.Type == typeof(object)) && LuaMarshal.IsList(t))
+            if (info == null || info.Type == typeof(object))
             {
-                info = _registered[typeof(System.Collections.IList)];
+                foreach (var candidate in _interfaces)
+                {
+                    if (candidate.Type.IsAssignableFrom(t))
+                    {
+                        info = candidate;
+                        break;
+                    }
+                }
             }
 
             info ??= _registered[typeof(object)];

@@ -10,11 +10,13 @@ public static class AllEngineModules
     public static void Register(LuaState state)
     {
         ArgumentNullException.ThrowIfNull(state);
+        SystemModule.Register(state);
         ValueModule.Register(state);
         ObjectModule.Register(state);
         AssetModule.Register(state);
         RenderingModule.Register(state);
         UIModule.Register(state);
+        PhysicsModule.Register(state);
         PlatformModule.Register(state);
         WebModule.Register(state);
         TweenModule.Register(state);
