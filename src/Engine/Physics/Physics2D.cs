@@ -10,6 +10,9 @@ public static class Physics2D
 {
     public const int AllLayers = -1;
 
+    private static readonly List<int> CandidateItems = new();
+    private static readonly List<Collider2D> CandidateColliders = new();
+
     public static Vector2 Gravity { get; set; } = new(0f, -9.81f);
 
     /// <summary>Whether queries report trigger colliders too (by default they pass through them).</summary>
@@ -143,7 +146,9 @@ public static class Physics2D
 
     private static float Fraction(float t, float distance) => float.IsPositiveInfinity(distance) || distance <= 0f ? 0f : t / distance;
 
-    // The broad phase's candidates in a stable order (the order colliders were added), filtered by layer and trigger.
+    // The broad phase's candidates in a stable order (the order colliders were added), filtered by
+    // layer and trigger. The lists are reused (queries run on the main thread and never nest), so
+    // a query per frame allocates nothing.
     private static List<Collider2D> Candidates(Aabb box, int layerMask)
     {
         if (AutoSyncTransforms)
@@ -151,11 +156,13 @@ public static class Physics2D
             PhysicsWorld2D.SyncAll();
         }
 
-        var items = new List<int>();
+        var items = CandidateItems;
+        items.Clear();
         var visitor = new PhysicsWorld2D.CollectBoxes(items);
         PhysicsWorld2D.BroadPhase.Query(box, ref visitor);
         items.Sort();
-        var result = new List<Collider2D>(items.Count);
+        var result = CandidateColliders;
+        result.Clear();
         foreach (var i in items)
         {
             var c = PhysicsWorld2D.Colliders[i];

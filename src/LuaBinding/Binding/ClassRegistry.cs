@@ -44,9 +44,14 @@ internal sealed class ClassRegistry
 
     public bool IsRegistered(Type t) => _registered.ContainsKey(t);
 
-    /// <summary>The nearest registered class of t's base chain (t excluded), or null.</summary>
+    /// <summary>The nearest registered class of t's base chain (t excluded), or null; an interface's is System.Object's.</summary>
     public ClassInfo? BaseOf(Type t)
     {
+        if (t.IsInterface)
+        {
+            return _registered.GetValueOrDefault(typeof(object));
+        }
+
         for (var b = t.BaseType; b != null; b = b.BaseType)
         {
             if (_registered.TryGetValue(b, out var info))
