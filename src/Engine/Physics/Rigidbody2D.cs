@@ -66,9 +66,10 @@ public sealed class Rigidbody2D : Behaviour
         }
     }
 
-    /// <summary>Moves a kinematic body to the point during the next step (its velocity is what gets it there).</summary>
+    /// <summary>Puts a kinematic body at the point in the next step, in place of its velocity's move.</summary>
     public void MovePosition(Vector2 position) => _moveTarget = position;
 
+    /// <summary>Turns a kinematic body to the angle (degrees about z) in the next step.</summary>
     public void MoveRotation(float degrees) => _rotateTarget = degrees;
 
     public void AddForce(Vector2 force) => AddForce(force, ForceMode2D.Force);

@@ -414,7 +414,8 @@ public static class SystemModule
             return d;
         }
 
-        if (Native.LuaApi.lua_type(c.L, c.IndexOf(n)) != Native.LuaApi.TFunction)
+        // Only a function matches both "function or nil" and not "string or nil".
+        if (!c.Is(n, typeof(LuaFunction)) || c.Is(n, typeof(string)))
         {
             throw c.BadArgument(n, typeof(LuaFunction));
         }
