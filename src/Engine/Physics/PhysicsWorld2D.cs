@@ -315,7 +315,9 @@ internal static class PhysicsWorld2D
             }
         }
 
-        // Messages go out after the bookkeeping: receivers may destroy or move what they like.
+        // Messages go out after the bookkeeping, so receivers may destroy or move what they like,
+        // pair by pair in the order of the colliders' creation (not of the tree's layout).
+        Events.Sort(static (x, y) => Key(x.A, x.B).CompareTo(Key(y.A, y.B)));
         foreach (var contact in Events)
         {
             var name = contact.Kind switch

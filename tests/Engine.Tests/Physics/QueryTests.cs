@@ -186,6 +186,18 @@ public class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void ANewWorldForgetsTheCollidersOfTheOldOne()
+    {
+        Place<BoxCollider2D>("old", 0, 0);
+        Assert.Equal("old", Physics2D.OverlapPoint(Vector2.Zero)?.Name);
+        Restart();
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+        Assert.False(Physics2D.Raycast(new Vector2(-5, 0), Vector2.Right));
+        Place<CircleCollider2D>("new", 0, 0);
+        Assert.Equal(["new"], Physics2D.OverlapCircleAll(Vector2.Zero, 5).Select(c => c.Name));
+    }
+
+    [Fact]
     public void PolygonPointsComeFromAPrefab()
     {
         var root = Engine.Assets.Prefabs.Prefab.Instantiate("""

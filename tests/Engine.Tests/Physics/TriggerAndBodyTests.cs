@@ -64,6 +64,33 @@ public class TriggerAndBodyTests : PhysicsTest
         Assert.Equal(["mover+zone@2", "zone+mover@2", "mover=zone@3", "zone=mover@3", "mover-zone@4", "zone-mover@4"], Seen);
     }
 
+    public sealed class Eater : Behaviour
+    {
+        public void OnTriggerEnter2D(Collider2D other)
+        {
+            Seen.Add("ate " + other.Name);
+            EngineObject.DestroyImmediate(other.GameObject);
+        }
+    }
+
+    [Fact]
+    public void AReceiverMayDestroyWhatItTouchesWhileMessagesGoOut()
+    {
+        var mouth = Place<CircleCollider2D>("mouth", 0, 0);
+        mouth.IsTrigger = true;
+        mouth.GameObject.AddComponent<Eater>();
+        mouth.GameObject.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        for (var i = 0; i < 3; i++)
+        {
+            Place<CircleCollider2D>("crumb" + i, 0.2f * i, 0).GameObject.AddComponent<TriggerLog>();
+        }
+
+        Frames(3);
+        Assert.Equal(["ate crumb0", "ate crumb1", "ate crumb2"], Seen);
+        Physics2D.QueriesHitTriggers = true;
+        Assert.Equal(["mouth"], Physics2D.OverlapCircleAll(Vector2.Zero, 1).Select(c => c.Name));
+    }
+
     [Theory]
     [InlineData(true, RigidbodyType2D.Kinematic)]
     [InlineData(false, null)]
