@@ -144,6 +144,33 @@ public abstract class Collider2D : Behaviour
             : Geometry2D.PolygonsOverlap(_worldPoints, other._worldPoints);
     }
 
+    /// <summary>The push (unit normal from <paramref name="other"/> towards this, and depth) that ends an overlap of the two solid shapes.</summary>
+    internal bool SeparateFrom(Collider2D other, out Vector2 normal, out float depth)
+    {
+        if (_isCircle && other._isCircle)
+        {
+            var d = _center - other._center;
+            var distance = d.Magnitude;
+            depth = _radius + other._radius - distance;
+            normal = distance < 1e-12f ? Vector2.Up : d / distance;
+            return depth > 0f;
+        }
+
+        if (_isCircle)
+        {
+            return Geometry2D.SeparateCircleFromPolygon(_center, _radius, other._worldPoints, out normal, out depth);
+        }
+
+        if (other._isCircle)
+        {
+            var apart = Geometry2D.SeparateCircleFromPolygon(other._center, other._radius, _worldPoints, out var n, out depth);
+            normal = -n;
+            return apart;
+        }
+
+        return Geometry2D.SeparatePolygons(_worldPoints, other._worldPoints, out normal, out depth);
+    }
+
     /// <summary>Brings the world shape in line with the transform; true when it changed.</summary>
     internal bool SyncShape()
     {

@@ -216,6 +216,130 @@ public static class Geometry2D
         return (a + (e * t) - p).SqrMagnitude;
     }
 
+    /// <summary>
+    /// How far and along which unit normal (pointing from <paramref name="b"/> towards <paramref name="a"/>)
+    /// convex polygon a must move to stop overlapping convex polygon b; false when they do not overlap.
+    /// </summary>
+    public static bool SeparatePolygons(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, out Vector2 normal, out float depth)
+    {
+        normal = default;
+        depth = float.PositiveInfinity;
+        if (a.Length < 3 || b.Length < 3 || !TryAxes(a, a, b, ref normal, ref depth) || !TryAxes(b, a, b, ref normal, ref depth))
+        {
+            return false;
+        }
+
+        if (Vector2.Dot(Centroid(a) - Centroid(b), normal) < 0f)
+        {
+            normal = -normal;
+        }
+
+        return depth > 0f;
+    }
+
+    /// <summary>The push (normal from the convex polygon towards the circle, and depth) that separates a circle from it.</summary>
+    public static bool SeparateCircleFromPolygon(Vector2 center, float radius, ReadOnlySpan<Vector2> polygon, out Vector2 normal, out float depth)
+    {
+        normal = default;
+        depth = 0f;
+        if (polygon.Length < 3)
+        {
+            return false;
+        }
+
+        var inside = PolygonContains(polygon, center);
+        var best = float.PositiveInfinity;
+        var closest = center;
+        var edgeNormal = default(Vector2);
+        var ccw = SignedArea2(polygon) >= 0f;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var a = polygon[j];
+            var e = polygon[i] - a;
+            var len2 = e.SqrMagnitude;
+            var t = len2 < 1e-20f ? 0f : Math.Clamp(Vector2.Dot(center - a, e) / len2, 0f, 1f);
+            var q = a + (e * t);
+            var d2 = (q - center).SqrMagnitude;
+            if (d2 < best)
+            {
+                best = d2;
+                closest = q;
+                var len = MathF.Sqrt(len2);
+                edgeNormal = len < 1e-12f ? default : (ccw ? new Vector2(e.y, -e.x) : new Vector2(-e.y, e.x)) / len;
+            }
+        }
+
+        var distance = MathF.Sqrt(best);
+        if (inside)
+        {
+            normal = edgeNormal;
+            depth = radius + distance;
+            return true;
+        }
+
+        if (distance >= radius || distance < 1e-12f)
+        {
+            return false;
+        }
+
+        normal = (center - closest) / distance;
+        depth = radius - distance;
+        return true;
+    }
+
+    private static bool TryAxes(ReadOnlySpan<Vector2> edges, ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, ref Vector2 normal, ref float depth)
+    {
+        for (int i = 0, j = edges.Length - 1; i < edges.Length; j = i++)
+        {
+            var e = edges[i] - edges[j];
+            var len = e.Magnitude;
+            if (len < 1e-12f)
+            {
+                continue;
+            }
+
+            var axis = new Vector2(e.y, -e.x) / len;
+            Project(a, axis, out var minA, out var maxA);
+            Project(b, axis, out var minB, out var maxB);
+            var overlap = MathF.Min(maxA - minB, maxB - minA);
+            if (overlap <= 0f)
+            {
+                return false;
+            }
+
+            if (overlap < depth)
+            {
+                depth = overlap;
+                normal = axis;
+            }
+        }
+
+        return true;
+    }
+
+    private static void Project(ReadOnlySpan<Vector2> polygon, Vector2 axis, out float min, out float max)
+    {
+        min = float.PositiveInfinity;
+        max = float.NegativeInfinity;
+        foreach (var p in polygon)
+        {
+            var d = Vector2.Dot(p, axis);
+            min = MathF.Min(min, d);
+            max = MathF.Max(max, d);
+        }
+    }
+
+    private static Vector2 Centroid(ReadOnlySpan<Vector2> polygon)
+    {
+        var sum = default(Vector2);
+        foreach (var p in polygon)
+        {
+            sum += p;
+        }
+
+        return sum / polygon.Length;
+    }
+
     internal static float Cross(Vector2 a, Vector2 b) => (a.x * b.y) - (a.y * b.x);
 
     private static bool OnSegment(Vector2 a, Vector2 b, Vector2 p)

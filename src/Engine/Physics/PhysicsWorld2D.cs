@@ -178,8 +178,62 @@ internal static class PhysicsWorld2D
         }
 
         SyncAll();
+        ResolveSolidContacts();
         UpdateTriggers();
         return true;
+    }
+
+    // Dynamic bodies are pushed out of the solid colliders they sank into (those without a dynamic
+    // body of their own: the ground, walls, kinematic platforms), and lose the velocity that pointed
+    // into them, so they come to rest on a floor and slide along a wall. Bodies do not push each other.
+    private static void ResolveSolidContacts()
+    {
+        Moving.Clear();
+        foreach (var c in Colliders)
+        {
+            if (!c.IsTrigger && c.AttachedRigidbody is { BodyType: RigidbodyType2D.Dynamic } body)
+            {
+                Moving.Add((c, body));
+            }
+        }
+
+        foreach (var (c, body) in Moving)
+        {
+            Candidates.Clear();
+            var visitor = new CollectBoxes(Candidates);
+            Tree.Query(c._box, ref visitor);
+            foreach (var index in Candidates)
+            {
+                var other = Colliders[index];
+                if (ReferenceEquals(other, c) || other.IsTrigger || other._destroyed
+                    || other.AttachedRigidbody is { } otherBody && (ReferenceEquals(otherBody, body) || otherBody.BodyType == RigidbodyType2D.Dynamic))
+                {
+                    continue;
+                }
+
+                if (!c.SeparateFrom(other, out var normal, out var depth))
+                {
+                    continue;
+                }
+
+                var t = body.Transform;
+                var p = t.Position;
+                t.Position = new Vector3(p.x + (normal.x * depth), p.y + (normal.y * depth), p.z);
+                var into = Vector2.Dot(body.Velocity, normal);
+                if (into < 0f)
+                {
+                    body.Velocity -= normal * into;
+                }
+
+                foreach (var own in body.GetComponentsInChildren<Collider2D>())
+                {
+                    if (own._proxy >= 0 && own.SyncShape())
+                    {
+                        Tree.Update(own._proxy, own._box);
+                    }
+                }
+            }
+        }
     }
 
     /// <summary>Forgets every collider, body and contact without messages (a new world).</summary>

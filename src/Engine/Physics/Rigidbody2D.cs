@@ -5,8 +5,10 @@ namespace Engine.Physics;
 /// <summary>
 /// Moves its object (and the colliders on it and below it) each physics step. A dynamic body
 /// integrates gravity × <see cref="GravityScale"/>, forces and drag into its velocity; a kinematic
-/// one moves by its velocity or towards <see cref="MovePosition"/>; a static one stays. Bodies do
-/// not push each other apart: contacts are reported through triggers only.
+/// one moves by its velocity or to <see cref="MovePosition"/>; a static one stays. A dynamic body is
+/// pushed out of solid colliders that have no dynamic body (ground, walls, platforms) and loses the
+/// velocity into them; bodies do not push each other, and contacts are reported through triggers only.
+/// Solid contacts treat polygons as convex.
 /// </summary>
 public sealed class Rigidbody2D : Behaviour
 {

@@ -1,5 +1,5 @@
 -- A small arena as a game would build and query it: a floor, a wall on layer 8, a coin trigger,
--- a ramp, and a crate that falls through the coin.
+-- a ramp, and a crate that falls onto the floor through the coin.
 local GameObject, Vector2, Vector3, Physics2D = Engine.GameObject, Engine.Vector2, Engine.Vector3, Engine.Physics2D
 
 local function spawn(name, x, y, kind, layer)
@@ -48,17 +48,18 @@ table.sort(names)
 assert(table.concat(names, ",") == "floor,wall", "circle touches floor and wall: " .. table.concat(names, ","))
 assert(Physics2D.OverlapCircle(Vector2.New(0, 3), 0.5) == nil, "open air")
 
--- A crate falls through the coin (bodies do not collide, triggers report).
+-- A crate falls through the coin (a trigger) onto the floor, where it rests, still touching the coin.
 local crateGo, crate = spawn("crate", -3, 3, "BoxCollider2D")
 local relay = crateGo:AddComponent("TriggerRelay")
 local body = crateGo:AddComponent("Rigidbody2D")
 assert(body.bodyType == Engine.RigidbodyType2D.Dynamic and crate.attachedRigidbody == body)
-for _ = 1, 50 do Physics2D.Simulate(0.02) end
-assert(near(body.velocity.y, -9.81), "one second of gravity")
-assert(body.position.y < -1.9 and body.position.y > -2.1, "fell about 5 units: " .. body.position.y)
-assert(relay.log[0] == "enter:coin", "entered the coin first")
-assert(relay.log[relay.log.Count - 1] == "exit:coin", "left it last")
-for i = 1, relay.log.Count - 2 do assert(relay.log[i] == "stay:coin") end
+for _ = 1, 20 do Physics2D.Simulate(0.02) end
+assert(body.velocity.y < -3.5 and body.position.y > 1.5, "falling, not there yet: " .. body.position.y)
+for _ = 1, 80 do Physics2D.Simulate(0.02) end
+assert(math.abs(body.position.y) < 0.01 and near(body.velocity.y, 0), "resting on the floor: " .. body.position.y)
+assert(relay.log[0] == "enter:coin", "entered the coin")
+assert(relay.log[relay.log.Count - 1] == "stay:coin", "and stays in it")
+for i = 1, relay.log.Count - 1 do assert(relay.log[i] == "stay:coin") end
 
 -- A kinematic lift ignores gravity and goes where it is told.
 local liftGo, lift = spawn("lift", 10, 0, "BoxCollider2D")
