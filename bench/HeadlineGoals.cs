@@ -13,7 +13,7 @@ public static class HeadlineGoals
 {
     /// <summary>Classes the headline run measures, in table order.</summary>
     public static readonly string[] Classes =
-        ["EngineLoopBench", "UiBench", "EngineIoBench", "UtilBench", "LuaBench", "NetBench", "SessionBench", "UpdateBench", "VideoBench", "SkeletonBench"];
+        ["EngineLoopBench", "UiBench", "EngineIoBench", "UtilBench", "LuaBench", "NetBench", "SessionBench", "UpdateBench", "VideoBench", "SkeletonBench", "PhysicsBench"];
 
     private const int LuaCallsPerLoop = 1000;
     private const int SplitterStreamBytes = 1 << 20;
@@ -172,6 +172,14 @@ public static class HeadlineGoals
                 ? ($"working set +{figures.Groups[1].Value}", $"peak managed heap {figures.Groups[2].Value}; 100 MiB downloaded", "info")
                 : (note, "100 MiB downloaded", "info");
         });
+        Add("Physics, 1,000 colliders: raycast through the broad phase vs every collider in turn", get =>
+        {
+            var ray = get("PhysicsBench", "BroadPhaseRaycast", null);
+            var (measured, detail, verdict) = Faster(ray, get("PhysicsBench", "BruteForceRaycast", null), "every collider", 10.0);
+            return (measured, $"{detail}; ray under 10 us", ray.MeanNs < 10_000 && verdict == "pass" ? "pass" : "MISS");
+        });
+        Add("Physics, 1,000 colliders: point query through the broad phase vs every collider in turn", get =>
+            Faster(get("PhysicsBench", "BroadPhaseOverlapPoint", null), get("PhysicsBench", "BruteForceOverlapPoint", null), "every collider", null));
         return rows;
     }
 

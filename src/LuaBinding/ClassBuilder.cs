@@ -19,6 +19,8 @@ public sealed class ClassBuilder<T>
     private readonly Dictionary<string, LuaInvoker> _staticGetters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaInvoker> _staticSetters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LuaInvoker> _meta = new(StringComparer.Ordinal);
+    private readonly List<(string Name, string Source)> _luaMethods = new();
+    private readonly List<(string Name, string Source)> _luaMeta = new();
     private LuaInvoker? _indexGet;
     private LuaInvoker? _indexSet;
     private bool _noEq;
@@ -205,6 +207,28 @@ public sealed class ClassBuilder<T>
         return this;
     }
 
+    /// <summary>
+    /// An instance method written in Lua: <paramref name="source"/> is a chunk returning the function
+    /// (called as obj:name(...)). For members that return several values, which bound C# methods cannot.
+    /// Not inherited by derived classes.
+    /// </summary>
+    public ClassBuilder<T> LuaMethod(string name, string source)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentException.ThrowIfNullOrEmpty(source);
+        _luaMethods.Add((name, source));
+        return this;
+    }
+
+    /// <summary>A metamethod written in Lua (a chunk returning the function), e.g. "__pairs", which must return an iterator.</summary>
+    public ClassBuilder<T> LuaMetaMethod(string name, string source)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentException.ThrowIfNullOrEmpty(source);
+        _luaMeta.Add((name, source));
+        return this;
+    }
+
     /// <summary>A binary operator metamethod over two values of T.</summary>
     public ClassBuilder<T> Operator(string name, Func<T, T, T> op) =>
         MetaMethod(name, c => c.Return(op(c.Arg<T>(1), c.Arg<T>(2))));
@@ -254,6 +278,12 @@ public sealed class ClassBuilder<T>
         _state.PushBinder(L, "class");
         LuaStrings.Push(L, _path);
         PushMethodTable(L, _methods, instance: true);
+        foreach (var (name, source) in _luaMethods)
+        {
+            PushLuaFunction(L, name, source);
+            LuaStrings.RawSetField(L, -2, name);
+        }
+
         PushAccessorTable(L, _getters, "get ", instance: true);
         PushAccessorTable(L, _setters, "set ", instance: true);
         PushMethodTable(L, _statics, instance: false);
@@ -283,6 +313,12 @@ public sealed class ClassBuilder<T>
             LuaStrings.RawSetField(L, -2, name);
         }
 
+        foreach (var (name, source) in _luaMeta)
+        {
+            PushLuaFunction(L, name, source);
+            LuaStrings.RawSetField(L, -2, name);
+        }
+
         LuaApi.lua_pushvalue(L, -1);
         var metaRef = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         _state.PCallOrThrow(L, top, 8, 0);
@@ -308,6 +344,26 @@ public sealed class ClassBuilder<T>
 
         c.Self<T>(); // raises the bad-self error
         throw new InvalidOperationException();
+    }
+
+    // Runs the chunk and leaves the function it returns on the stack; a chunk that fails or returns
+    // no function is a programming error of the registration, reported as such.
+    private void PushLuaFunction(IntPtr L, string name, string source)
+    {
+        var top = LuaApi.lua_gettop(L);
+        if (LuaStrings.Load(L, System.Text.Encoding.UTF8.GetBytes(source), "=" + _path + "." + name) != LuaApi.Ok
+            || LuaApi.PCall(L, 0, 1, 0) != LuaApi.Ok)
+        {
+            var message = LuaStrings.ToString(L, -1);
+            LuaApi.lua_settop(L, top);
+            throw new InvalidOperationException($"The Lua body of {_path}.{name} failed: {message}");
+        }
+
+        if (LuaApi.lua_type(L, -1) != LuaApi.TFunction)
+        {
+            LuaApi.lua_settop(L, top);
+            throw new InvalidOperationException($"The Lua body of {_path}.{name} does not return a function.");
+        }
     }
 
     private static bool SameSignature(LuaOverload a, LuaOverload b) =>

@@ -28,6 +28,7 @@ public sealed partial class LuaState
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ThrowIfDisposed();
+        Classes.AddEnum(path, typeof(TEnum));
         var values = new HashSet<long>();
         var L = _l;
         var top = LuaApi.lua_gettop(L);

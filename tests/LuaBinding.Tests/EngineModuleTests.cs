@@ -10,6 +10,7 @@ public class EngineModuleTests : EngineLuaTest
 {
     private static readonly Dictionary<string, Action<LuaState>> Modules = new()
     {
+        [nameof(SystemModule)] = SystemModule.Register,
         [nameof(ValueModule)] = ValueModule.Register,
         [nameof(ObjectModule)] = ObjectModule.Register,
         [nameof(AssetModule)] = AssetModule.Register,
@@ -17,6 +18,7 @@ public class EngineModuleTests : EngineLuaTest
         [nameof(AudioModule)] = AudioModule.Register,
         [nameof(CurveModule)] = CurveModule.Register,
         [nameof(UIModule)] = UIModule.Register,
+        [nameof(PhysicsModule)] = PhysicsModule.Register,
         [nameof(PlatformModule)] = PlatformModule.Register,
         [nameof(WebModule)] = WebModule.Register,
         [nameof(TweenModule)] = TweenModule.Register,
@@ -29,6 +31,10 @@ public class EngineModuleTests : EngineLuaTest
     // Representative members per module as scripts reach them on the class tables, and the Lua type each must have.
     private static readonly (string Module, string Path, string Type)[] Members =
     [
+        (nameof(SystemModule), "System.Collections.Generic.Dictionary.New", "function"),
+        (nameof(SystemModule), "System.Delegate.Combine", "function"),
+        (nameof(SystemModule), "System.Type.GetType", "function"),
+        (nameof(SystemModule), "typeof", "function"),
         (nameof(ValueModule), "Engine.Vector3.Distance", "function"),
         (nameof(ValueModule), "Engine.Color.New", "function"),
         (nameof(ObjectModule), "Engine.GameObject.Find", "function"),
@@ -48,6 +54,10 @@ public class EngineModuleTests : EngineLuaTest
         (nameof(UIModule), "Engine.UI.PointerEventData.Use", "function"),
         (nameof(UIModule), "Engine.UI.IntEvent.AddListener", "function"),
         (nameof(UIModule), "Engine.UI.PointerEvent.AddListener", "function"),
+        (nameof(PhysicsModule), "Engine.Physics2D.Raycast", "function"),
+        (nameof(PhysicsModule), "Engine.Physics2D.queriesHitTriggers", "boolean"),
+        (nameof(PhysicsModule), "Engine.Rigidbody2D.AddForce", "function"),
+        (nameof(PhysicsModule), "Engine.RigidbodyType2D.IntToEnum", "function"),
         (nameof(PlatformModule), "Engine.Time.frameCount", "number"),
         (nameof(PlatformModule), "Engine.Input.GetKeyDown", "function"),
         (nameof(PlatformModule), "Engine.KeyCode.IntToEnum", "function"),

@@ -221,6 +221,7 @@ public sealed class EngineLoop : IDisposable
         _disposed = true;
         World.DestroyAll();
         World.Forget(Context.World);
+        Engine.Physics.Physics2D.Reset();
         Application.QuitRequested -= RequestQuit;
         Application.IsPlaying = false;
         RenderingHook.Clear();
@@ -244,6 +245,24 @@ public sealed class EngineLoop : IDisposable
         EngineContext.Leave(Context);
     }
 
+    // Physics steps after the behaviours' FixedUpdate, so velocities they set apply in the same step.
+    private static void StepPhysics(double step)
+    {
+        if (Engine.Physics.Physics2D.SimulationMode != Engine.Physics.SimulationMode2D.FixedUpdate)
+        {
+            return;
+        }
+
+        try
+        {
+            Engine.Physics.Physics2D.Simulate((float)step);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "physics step");
+        }
+    }
+
     internal void RunFixedSteps()
     {
         var step = Time.FixedDeltaTime;
@@ -258,6 +277,7 @@ public sealed class EngineLoop : IDisposable
             try
             {
                 Lifecycle.Run<BehaviourCalls.FixedUpdate>(LifecycleKind.FixedUpdate);
+                StepPhysics(step);
             }
             finally
             {

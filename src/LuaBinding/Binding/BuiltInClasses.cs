@@ -27,6 +27,7 @@ internal static unsafe class BuiltInClasses
         state.Class<object>("System.Object")
             .Method("ToString", o => o.ToString())
             .Method("GetHashCode", o => o.GetHashCode())
+            .Method("GetType", o => o.GetType())
             .Register();
         return state.Classes.For(typeof(object));
     }
@@ -52,6 +53,21 @@ internal static unsafe class BuiltInClasses
             .Method("Clear", l => l.Clear())
             .Method("Contains", (IList l, object v) => l.Contains(ConvertElement(l, v)))
             .Method<int>("RemoveAt", (l, i) => l.RemoveAt(i))
+            .Method("Remove", (IList l, object v) =>
+            {
+                var i = l.IndexOf(ConvertElement(l, v));
+                if (i >= 0)
+                {
+                    l.RemoveAt(i);
+                }
+
+                return i >= 0;
+            })
+            .Method("IndexOf", (IList l, object v) => l.IndexOf(ConvertElement(l, v)))
+            .Method<int, object>("Insert", (l, i, v) => l.Insert(i, ConvertElement(l, v)))
+            .Method("GetEnumerator", l => l.GetEnumerator())
+            // pairs(list) walks index, value from 0, like the indexer.
+            .LuaMetaMethod("__pairs", PairsOfList)
             .Method("ToTable", [], c =>
             {
                 var list = c.Self<IList>();
@@ -111,7 +127,17 @@ internal static unsafe class BuiltInClasses
         return c.State.Delegates.Get(ev.DelegateType, c.L, c.IndexOf(1));
     }
 
-    private static object? ConvertElement(IList list, object? v)
+    public const string PairsOfList = """
+        return function(l)
+          local i = -1
+          return function()
+            i = i + 1
+            if i < l.Count then return i, l[i] end
+          end
+        end
+        """;
+
+    internal static object? ConvertElement(IList list, object? v)
     {
         var t = list.GetType();
         var et = t.IsArray ? t.GetElementType() : t.IsGenericType ? t.GetGenericArguments()[0] : null;

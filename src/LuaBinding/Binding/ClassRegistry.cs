@@ -6,17 +6,52 @@ internal sealed class ClassRegistry
     private readonly Dictionary<Type, ClassInfo> _registered = new();
     private readonly Dictionary<Type, ClassInfo> _resolved = new();
 
+    // Interface classes in registration order: a type with no registered base class takes the first it implements.
+    private readonly List<ClassInfo> _interfaces = new();
+
     public void Add(ClassInfo info)
     {
+        if (info.Type.IsInterface && !_registered.ContainsKey(info.Type))
+        {
+            _interfaces.Add(info);
+        }
+        else if (info.Type.IsInterface)
+        {
+            _interfaces[_interfaces.FindIndex(i => i.Type == info.Type)] = info;
+        }
+
         _registered[info.Type] = info;
         _resolved.Clear();
     }
 
+    private readonly Dictionary<string, Type> _enums = new(StringComparer.Ordinal);
+
+    public void AddEnum(string path, Type type) => _enums[path] = type;
+
+    /// <summary>The C# type of the class or enumeration registered under the Lua path, or null.</summary>
+    public Type? TypeAtPath(string path)
+    {
+        foreach (var info in _registered.Values)
+        {
+            if (info.Name == path)
+            {
+                return info.Type;
+            }
+        }
+
+        return _enums.GetValueOrDefault(path);
+    }
+
     public bool IsRegistered(Type t) => _registered.ContainsKey(t);
 
-    /// <summary>The nearest registered class of t's base chain (t excluded), or null.</summary>
+    /// <summary>The nearest registered class of t's base chain (t excluded), or null; an interface's is System.Object's.</summary>
     public ClassInfo? BaseOf(Type t)
     {
+        if (t.IsInterface)
+        {
+            return _registered.GetValueOrDefault(typeof(object));
+        }
+
         for (var b = t.BaseType; b != null; b = b.BaseType)
         {
             if (_registered.TryGetValue(b, out var info))
@@ -38,9 +73,16 @@ internal sealed class ClassRegistry
         if (!_registered.TryGetValue(t, out info))
         {
             info = BaseOf(t);
-            if ((info == null || info.Type == typeof(object)) && LuaMarshal.IsList(t))
+            if (info == null || info.Type == typeof(object))
             {
-                info = _registered[typeof(System.Collections.IList)];
+                foreach (var candidate in _interfaces)
+                {
+                    if (candidate.Type.IsAssignableFrom(t))
+                    {
+                        info = candidate;
+                        break;
+                    }
+                }
             }
 
             info ??= _registered[typeof(object)];

@@ -171,7 +171,8 @@ internal static unsafe class LuaMarshal
             case LuaApi.TNil or LuaApi.TNone: return null;
             case LuaApi.TBoolean: return LuaApi.lua_toboolean(L, idx) != 0;
             case LuaApi.TNumber:
-                return LuaApi.lua_isinteger(L, idx) != 0 ? LuaApi.lua_tointegerx(L, idx, null) : LuaApi.lua_tonumberx(L, idx, null);
+                // Boxed apart: a conditional of long and double would turn every integer into a double.
+                return LuaApi.lua_isinteger(L, idx) != 0 ? (object)LuaApi.lua_tointegerx(L, idx, null) : LuaApi.lua_tonumberx(L, idx, null);
             case LuaApi.TString: return LuaStrings.ToString(L, idx);
             case LuaApi.TFunction: return s.Delegates.NewFunction(L, idx);
             case LuaApi.TUserData:

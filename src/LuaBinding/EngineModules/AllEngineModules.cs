@@ -10,6 +10,7 @@ public static class AllEngineModules
     public static void Register(LuaState state)
     {
         ArgumentNullException.ThrowIfNull(state);
+        SystemModule.Register(state);
         ValueModule.Register(state);
         ObjectModule.Register(state);
         AssetModule.Register(state);
@@ -17,6 +18,7 @@ public static class AllEngineModules
         AudioModule.Register(state);
         CurveModule.Register(state);
         UIModule.Register(state);
+        PhysicsModule.Register(state);
         PlatformModule.Register(state);
         WebModule.Register(state);
         TweenModule.Register(state);

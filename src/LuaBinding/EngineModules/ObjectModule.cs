@@ -20,6 +20,7 @@ public static class ObjectModule
             .StaticMethod<EngineObject?>("DontDestroyOnLoad", EngineObject.DontDestroyOnLoad)
             .Property("name", g => g.Name, (g, v) => g.Name = v)
             .Property("tag", g => g.Tag, (g, v) => g.Tag = v)
+            .Property("layer", g => g.Layer, (g, v) => g.Layer = v)
             .Property("activeSelf", g => g.ActiveSelf)
             .Property("activeInHierarchy", g => g.ActiveInHierarchy)
             .Property("transform", g => g.Transform)
