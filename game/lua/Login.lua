@@ -7,8 +7,10 @@ local label
 
 -- Headless runs have nobody to press "登录": ORVANE_AUTO_LOGIN asks the title to log in by itself and to
 -- keep every text the SDK globals receive, unchanged, in SdkAnswers.json in the persistent folder, so a
--- run can be checked from outside. That file holds tokens: the setting is for test machines only.
-local autoLogin = (os.getenv("ORVANE_AUTO_LOGIN") or "") ~= ""
+-- run can be checked from outside. That file holds tokens: the setting is for test machines only. The
+-- value "pay" goes on after a successful Android login with a sample payment (for the payment screen).
+local autoMode = os.getenv("ORVANE_AUTO_LOGIN") or ""
+local autoLogin = autoMode ~= ""
 local answers = {}
 
 local function keep(global, text)
@@ -67,6 +69,22 @@ function Login.Request()
     component:SDKLogin()
 end
 
+-- A sample order of 6 yuan in each publisher's argument order.
+local payments = {
+    OstrelAdrSDKController = function(c) c:SDKPay("orv-demo-1", "", "6", "com.orvane.rpg.gem60", "60 钻石", "") end,
+    PellamAdrSDKController = function(c) c:SDKPay("6", "600", "com.orvane.rpg.gem60", "60 钻石", "", "r-1", "艾琳", "s-1", "一区") end,
+    RavikAdrSDKController = function(c)
+        c:SDKPay("orv-demo-1", "r-1", "艾琳", "", "com.orvane.rpg.gem60", "6", "", "1", "0", "60 钻石", "10", "60 颗钻石")
+    end,
+}
+
+local function payAfterLogin(text)
+    if autoMode ~= "pay" or not tostring(text or ""):find('"code":0', 1, true) then return end
+    local bridge = bridges[Provider.Platform_channel]
+    local component = type(bridge) == "string" and Provider.SDKControl:GetComponent(bridge)
+    if component and not IsNull(component) then payments[bridge](component) end
+end
+
 -- The store answers the object "IAPManager", which a scene asset carries on an iPhone only (elsewhere its
 -- entry points do not exist and creating it logs the missing-method error).
 local function openStore()
@@ -92,9 +110,9 @@ function _G.sdkLogin(text)
     keep("sdkLogin", text)
     Login.Show((tostring(text or ""):gsub("^(1;[^;]*;).*$", "%1***")))
 end
-function _G.ot_sdkLogin(text) keep("ot_sdkLogin", text) Login.Show(text) end
-function _G.pl_sdkLogin(text) keep("pl_sdkLogin", text) Login.Show(text) end
-function _G.rv_sdkLogin(text) keep("rv_sdkLogin", text) Login.Show(text) end
+function _G.ot_sdkLogin(text) keep("ot_sdkLogin", text) Login.Show(text) payAfterLogin(text) end
+function _G.pl_sdkLogin(text) keep("pl_sdkLogin", text) Login.Show(text) payAfterLogin(text) end
+function _G.rv_sdkLogin(text) keep("rv_sdkLogin", text) Login.Show(text) payAfterLogin(text) end
 function _G.ApplePayResult(text)
     keep("ApplePayResult", text)
     Login.lastPay = text
