@@ -201,7 +201,8 @@ public sealed class StoreSimulator
             w.WriteString("transactionId", id);
             w.WriteString("receipt", receipt);
         });
-        _paidInFlight[text] = t;
+        // Kept with its receipt: handed over again later, it is still the same purchase.
+        _paidInFlight[text] = t with { Receipt = receipt };
         return text;
     }
 
