@@ -24,6 +24,7 @@ public sealed class PublisherActivity
     private readonly ScriptedAnswers<PublisherOperation> _scripted = new();
     private readonly List<JavaCall> _calls = new();
     private readonly List<(JavaCall Call, bool Paid)> _payments = new();
+    private readonly List<string[]> _mediaScans = new();
     private PublisherSimulatorSettings? _settings;
     private SimulatorDriver? _driver;
 
@@ -53,12 +54,23 @@ public sealed class PublisherActivity
     /// <summary>The payments answered so far and whether each was paid (the publisher tells the game's server, not the game).</summary>
     public IReadOnlyList<(JavaCall Call, bool Paid)> Payments => _payments;
 
+    /// <summary>The path lists of the media scans asked for with this activity as their context, oldest first.</summary>
+    public IReadOnlyList<string[]> MediaScans => _mediaScans;
+
     public SimulatorDialog? PendingDialog => EngineObject.IsAlive(_driver) ? _driver.CurrentDialog : null;
 
     public void ScriptNext(PublisherOperation operation, SimulatedAnswer answer) => _scripted.Add(operation, answer);
 
     /// <summary>The publisher's own screen logged the player out.</summary>
     public void SimulateLogout(int delayFrames = 1) => Send("OnLogoutCallback", AnswerText.Result(AnswerText.Success), delayFrames);
+
+    /// <summary>The media scanner was asked, with this activity as its context, to index <paramref name="paths"/>.</summary>
+    public void RecordMediaScan(string[] paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        _mediaScans.Add((string[])paths.Clone());
+        Log.Info("PublisherSDK: media scan of " + string.Join(", ", paths) + ".");
+    }
 
     internal void Stop()
     {

@@ -191,7 +191,7 @@ public sealed class StoreSimulator
     private string Paid(StoreTransaction t)
     {
         var id = "1000" + (++_transactionCounter).ToString("D8", System.Globalization.CultureInfo.InvariantCulture);
-        var receipt = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
+        var receipt = t.Receipt ?? Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
         Log.Info("AppStore: " + t.ProductId + " paid, transaction " + id + ".");
         var text = Json(w =>
         {
@@ -201,7 +201,8 @@ public sealed class StoreSimulator
             w.WriteString("transactionId", id);
             w.WriteString("receipt", receipt);
         });
-        _paidInFlight[text] = t;
+        // Kept with its receipt: handed over again later, it is still the same purchase.
+        _paidInFlight[text] = t with { Receipt = receipt };
         return text;
     }
 

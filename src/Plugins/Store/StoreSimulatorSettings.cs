@@ -5,7 +5,7 @@ namespace Plugins.Store;
 /// <summary>
 /// The store stand-in's catalogue and answers, read from a JSON file such as
 /// <c>{ "products": [ { "id": "gem60", "title": "60 钻石", "description": "…", "price": "¥6" } ],
-/// "canMakePayments": true, "buy": { "kind": "Cancel" }, "unfinished": [ { "productId": "gem60", "orderId": "o-1" } ] }</c>.
+/// "canMakePayments": true, "buy": { "kind": "Cancel" }, "unfinished": [ { "productId": "gem60", "orderId": "o-1", "receipt": "…" } ] }</c>.
 /// </summary>
 public sealed record StoreSimulatorSettings
 {

@@ -2,7 +2,8 @@ using Engine.Platform.Android;
 
 /// <summary>
 /// The Java side of "android.media.MediaScannerConnection" on a desktop: it records each scan
-/// request instead of indexing media. Registered only when nothing else registered the class.
+/// request instead of indexing media (and hands it to the desktop activity when that is the context).
+/// Registered only when nothing else registered the class.
 /// </summary>
 public static class DesktopMediaScanner
 {
@@ -36,6 +37,12 @@ public static class DesktopMediaScanner
             lock (Recorded)
             {
                 Recorded.Add((string[])paths.Clone());
+            }
+
+            // The desktop Android activity keeps its own record, as the context the scan was asked in.
+            if (args[0] is AndroidJavaObject { Instance: Plugins.Publishers.PublisherActivity activity })
+            {
+                activity.RecordMediaScan(paths);
             }
 
             return null;

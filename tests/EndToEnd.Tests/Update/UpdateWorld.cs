@@ -44,6 +44,9 @@ public sealed class UpdateWorld : IAsyncDisposable
     /// <summary>Request path prefix of the hot-update folder.</summary>
     public static string HotfixPath => "/" + SubChannel + "/" + SubChannel;
 
+    /// <summary>Variables set for every orvane process started from now on (besides the game folder).</summary>
+    public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
+
     public DevCdn Cdn => _cdn ?? throw new InvalidOperationException("Call StartCdnAsync first.");
 
     public static string RepoRoot
@@ -126,6 +129,10 @@ public sealed class UpdateWorld : IAsyncDisposable
         }
 
         start.Environment["ORVANE_GAME_DIR"] = GameDir;
+        foreach (var (name, value) in Environment)
+        {
+            start.Environment[name] = value;
+        }
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };

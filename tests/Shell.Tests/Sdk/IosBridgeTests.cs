@@ -127,6 +127,27 @@ public sealed class IosBridgeTests : HeadlessWorld
         Assert.Empty(store.Unfinished);
     }
 
+    [Fact]
+    public void AnUnfinishedPurchaseKeepsItsReceiptUntilSomeoneReceivesIt()
+    {
+        var store = StoreSimulator.Install();
+        store.Settings = new StoreSimulatorSettings { Interactive = false, Unfinished = [new StoreTransaction("com.orvane.rpg.gem60", "old-1") { Receipt = "UmVjZWlwdC0x" }] };
+        var first = new GameObject("IAPManager").AddComponent<IAPManager>();
+        first.BuyProducts("com.orvane.rpg.month", "new-2");
+        EngineObject.DestroyImmediate(first.GameObject);
+        Frames(3);
+        Assert.Equal("UmVjZWlwdC0x", store.Unfinished[0].Receipt);
+        var issued = store.Unfinished[1].Receipt;
+        Assert.False(string.IsNullOrEmpty(issued));
+
+        new GameObject("IAPManager").AddComponent<IAPManager>();
+        Frames(2);
+
+        // The same purchases, with the receipts the store issued when they were paid.
+        Assert.Equal(["UmVjZWlwdC0x", issued], _shell.Calls.Select(c => System.Text.Json.JsonDocument.Parse(c.Text!).RootElement.GetProperty("receipt").GetString()));
+        Assert.DoesNotContain(LoggedTexts(), l => l.Contains("UmVjZWlwdC0x", StringComparison.Ordinal) || l.Contains(issued!, StringComparison.Ordinal));
+    }
+
     protected override void Cleanup()
     {
         OstrelIosSDKController.Shell = ShellSdkCalls.Instance;
