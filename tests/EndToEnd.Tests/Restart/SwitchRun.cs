@@ -1,3 +1,4 @@
+using Engine.Backends;
 using Engine.Backends.Headless;
 using Engine.Core;
 using Engine.Loop;
@@ -23,15 +24,26 @@ public sealed class SwitchRun : IDisposable
     private readonly EngineLoop _loop;
 
     public SwitchRun()
+        : this(null, 1280, 720)
     {
-        _loop = EngineLoop.CreateHeadless(Backend, new EngineSettings { DataRoot = _dataRoot, FixedFrameTime = 0.02, Headless = true, IsEditor = true });
+    }
+
+    /// <summary>With a backend of its own (a real window) or, without one, the headless backend at that size.</summary>
+    public SwitchRun(IBackend? backend, int width, int height)
+    {
+        Backend = new HeadlessBackend(0.02, width, height);
+        var settings = new EngineSettings { DataRoot = _dataRoot, FixedFrameTime = 0.02, Headless = backend == null, IsEditor = true, ScreenWidth = width, ScreenHeight = height };
+        _loop = backend == null ? EngineLoop.CreateHeadless(Backend, settings) : new EngineLoop(backend, settings);
         Main.ResetForTests();
         LuaComponent.ResetForTests();
         ShellStart.Build(_loop, new HostOptions { Editor = true, Headless = true, DataDir = _dataRoot });
         Log.MessageReceived += Record;
     }
 
-    public HeadlessBackend Backend { get; } = new(0.02, 1280, 720);
+    /// <summary>The headless backend, whose pointer the tests script (unused with a backend of one's own).</summary>
+    public HeadlessBackend Backend { get; }
+
+    public EngineLoop Loop => _loop;
 
     /// <summary>Every Lua state seen, in order.</summary>
     public List<LuaState> States { get; } = new();
