@@ -21,13 +21,17 @@ public sealed class ObjectPoolTests : IDisposable
         var folder = Application.PersistentDataPath + "/AssetBundles/";
         Directory.CreateDirectory(folder + "Android/Bundles");
         var png = ImageConversion.EncodeToPNG(new byte[4 * 4 * 4], 4, 4, true);
-        File.WriteAllBytes(folder + "Android/Bundles/units.ab", new AssetBundleWriter()
+        var units = new AssetBundleWriter()
             .AddPrefab("Bullet", """{ "name": "Bullet", "children": [ { "name": "Trail" } ] }""")
-            .ToArray());
-        File.WriteAllBytes(folder + "Android/Bundles/fx.ab", new AssetBundleWriter()
+            .ToArray();
+        var fx = new AssetBundleWriter()
             .AddTexture("spark_tex", png)
             .AddPrefab("Spark", """{ "name": "Spark", "rectTransform": {}, "components": [ { "type": "RawImage", "fields": { "Texture": { "asset": "spark_tex" } } } ] }""")
-            .ToArray());
+            .ToArray();
+        File.WriteAllBytes(folder + "Android/Bundles/units.ab", units);
+        File.WriteAllBytes(folder + "Android/Bundles/fx.ab", fx);
+        Shell.Tests.Infrastructure.CommittedManifest.Vouch(XmlType.Res, "units.ab", units);
+        Shell.Tests.Infrastructure.CommittedManifest.Vouch(XmlType.Res, "fx.ab", fx);
         var table = new ResourceTable();
         table.Set("Bullet", "units.ab");
         table.Set("Spark", "fx.ab");
