@@ -59,6 +59,9 @@ public sealed class SwitchRun : IDisposable
 
     public List<string> Errors { get; } = new();
 
+    /// <summary>How many update runs have started.</summary>
+    public int UpdateRuns { get; private set; }
+
     public AccountSwitchManager Manager => GameObject.Find("AccountSwitchManager")!.GetComponent<AccountSwitchManager>()!;
 
     public SwitchAccUIBehavior Screen => Manager.ui!;
@@ -149,7 +152,11 @@ public sealed class SwitchRun : IDisposable
 
     private void Record(string message, string stackTrace, LogType type)
     {
-        if (message.StartsWith("progress text:", StringComparison.Ordinal))
+        if (message == "00000000 ---------- 热更检查开始")
+        {
+            UpdateRuns++;
+        }
+        else if (message.StartsWith("progress text:", StringComparison.Ordinal))
         {
             Labels.Add(message["progress text:".Length..]);
         }

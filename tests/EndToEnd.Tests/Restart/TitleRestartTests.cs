@@ -61,6 +61,7 @@ public sealed class TitleRestartTests(ITestOutputHelper output) : IDisposable
         var camera = _run.Screen.cameraObj!;
         Assert.Null(GameObject.Find("HotFixCanvas"));
         var labels = _run.Labels.Count;
+        Assert.Equal(1, _run.UpdateRuns);
 
         _run.Tap(SwitchRun.RestartHotfixButton);
 
@@ -75,6 +76,7 @@ public sealed class TitleRestartTests(ITestOutputHelper output) : IDisposable
 
         var second = _run.Started!;
         Assert.True(updateScreenShown, "the update screen did not come back for the new update run");
+        Assert.Equal(2, _run.UpdateRuns);
         Assert.True(first.IsDisposed);
         Assert.Equal(["游戏启动"], _run.Labels.Skip(labels).Where(l => l == "游戏启动"));
         Assert.Equal([first, second], _run.States);
@@ -85,6 +87,7 @@ public sealed class TitleRestartTests(ITestOutputHelper output) : IDisposable
         _run.Tap(SwitchRun.SwitchAccountButton);
         Assert.True(_run.RunUntil(() => _run.Started is { } s && !ReferenceEquals(s, second)));
         Assert.Equal(3, _run.States.Count);
+        Assert.Equal(2, _run.UpdateRuns);
         Assert.Empty(_run.Errors);
     }
 
