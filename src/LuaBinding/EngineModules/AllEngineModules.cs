@@ -21,5 +21,8 @@ public static class AllEngineModules
         WebModule.Register(state);
         TweenModule.Register(state);
         TaskModule.Register(state);
+        LoaderModule.Register(state);
+        UIExtensionModule.Register(state);
+        HudModule.Register(state);
     }
 }
