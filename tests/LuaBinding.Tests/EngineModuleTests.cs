@@ -21,6 +21,9 @@ public class EngineModuleTests : EngineLuaTest
         [nameof(WebModule)] = WebModule.Register,
         [nameof(TweenModule)] = TweenModule.Register,
         [nameof(TaskModule)] = TaskModule.Register,
+        [nameof(LoaderModule)] = LoaderModule.Register,
+        [nameof(UIExtensionModule)] = UIExtensionModule.Register,
+        [nameof(HudModule)] = HudModule.Register,
     };
 
     // Representative members per module as scripts reach them on the class tables, and the Lua type each must have.
@@ -53,6 +56,16 @@ public class EngineModuleTests : EngineLuaTest
         (nameof(TweenModule), "Engine.Tweens.Sequence", "function"),
         (nameof(TweenModule), "Engine.Ease.IntToEnum", "function"),
         (nameof(TaskModule), "Engine.FrameTask.Start", "function"),
+        (nameof(LoaderModule), "Engine.AssetLoaderService.AllocLoader", "function"),
+        (nameof(LoaderModule), "Engine.AssetLoader.AssetLoadListener", "function"),
+        (nameof(LoaderModule), "Engine.AssetLoadBatch.New", "function"),
+        (nameof(LoaderModule), "Engine.AssetLoadKind.IntToEnum", "function"),
+        (nameof(UIExtensionModule), "Engine.UI.Extensions.Outline", "table"),
+        (nameof(UIExtensionModule), "Engine.UI.Extensions.GradientDirection.IntToEnum", "function"),
+        (nameof(UIExtensionModule), "Engine.UI.Extensions.UILineRenderer.SetPoints", "function"),
+        (nameof(HudModule), "Engine.UI.Hud.HUDText.Add", "function"),
+        (nameof(HudModule), "Engine.UI.Hud.UIFollowTarget.UpdatePosition", "function"),
+        (nameof(HudModule), "Engine.UI.Hud.EmojiAtlas.New", "function"),
     ];
 
     public static TheoryData<string> ModuleNames => new(Modules.Keys);
