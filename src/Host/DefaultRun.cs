@@ -69,7 +69,7 @@ public sealed class DefaultRun : IDisposable
         }
 
         var output = Path.GetDirectoryName(package)!;
-        PackBuilder.Build(new PackOptions(game, output) { Thin = true });
+        PackBuilder.Build(new PackOptions(game, output) { Thin = true, Incremental = true });
         if (options.Cdn is { } address)
         {
             var (scheme, host) = ParseCdn(address) ?? throw new ArgumentException($"\"{address}\" is not a CDN base address.", nameof(options));
