@@ -492,6 +492,14 @@ public sealed class HotFixManager
             listNew_lua.Clear();
             listNew_res.Clear();
         }
+        else if (BootHealth.SkipsRefusedSet(luaConfig_new, resConfig_new))
+        {
+            // The set that was rolled back: the installed set stays, checked as on a start without an update.
+            Utils.DeleteFile(luaConfig_new);
+            Utils.DeleteFile(resConfig_new);
+            listNew_lua = listOld_lua;
+            listNew_res = listOld_res;
+        }
 
         if (listNew_lua.Count < 1 || listNew_res.Count < 1)
         {
@@ -579,6 +587,7 @@ public sealed class HotFixManager
         hotFixUI.SetProgressPrecent(1);
         yield return WaitForEndOfFrame.Instance;
         Log.Info("------------------> DownFiles All Success!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
+        BootHealth.OnCommit(luaConfig_new, resConfig_new, luaConfig_local, resConfig_local, [.. KeyList_lua.Select(k => (XmlType.Lua, k)), .. KeyList_res.Select(k => (XmlType.Res, k))]);
         Commit(luaConfig_new, luaConfig_local);
         Commit(resConfig_new, resConfig_local);
         MoveStagedIn(XmlType.Lua, KeyList_lua);
