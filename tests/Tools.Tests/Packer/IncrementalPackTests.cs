@@ -44,7 +44,7 @@ public sealed class IncrementalPackTests : IDisposable
         { "resource-added", ["res/sample/badge.png", "res/sample/extra.txt", "res/sample/welcome.txt"], ["sample.ab"], ["res/sample/extra.txt"] },
         { "resource-removed", ["res/sample/badge.png"], ["sample.ab"], ["res/sample/welcome.txt"] },
         { "script-renamed", ["lua/Signin.lua"], ["lua/signin.lua.bytes"], ["lua/Login.lua", "lua/Signin.lua"] },
-        { "title-text-edited", ["res/title/title.prefab"], ["title.ab"], ["res/title/title.prefab"] },
+        { "title-text-edited", ["res/title/iapmanager.prefab", "res/title/switchbuttons.prefab", "res/title/title.prefab"], ["title.ab"], ["res/title/title.prefab"] },
         { "hotfix-tips-edited", ["hotfix/1.png", "hotfix/2.png", "hotfix/TipsLabel.txt", "hotfix/hotfixBG.txt"], ["package/hotfixchannel/tarsin/hotfixtexture.ab"], ["hotfix/TipsLabel.txt"] },
     };
 
