@@ -51,7 +51,7 @@ public sealed class TitleRestartTests(ITestOutputHelper output) : IDisposable
         Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f, 0.6f, 0.8f, 1f, 1f], steps);
         Assert.InRange(seen.Count(p => p.Bar == 0), 48, 52);
         Assert.All(seen.Take(seen.Count - 1), p => Assert.True(p.Camera));
-        Assert.Empty(_run.Errors);
+        Assert.True(_run.Errors.Count == 0, string.Join("\n", _run.Errors));
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public sealed class TitleRestartTests(ITestOutputHelper output) : IDisposable
         Assert.True(_run.RunUntil(() => _run.Started is { } s && !ReferenceEquals(s, second)));
         Assert.Equal(3, _run.States.Count);
         Assert.Equal(2, _run.UpdateRuns);
-        Assert.Empty(_run.Errors);
+        Assert.True(_run.Errors.Count == 0, string.Join("\n", _run.Errors));
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class TitleRestartTests(ITestOutputHelper output) : IDisposable
         Assert.True(atFifty.Objects == atTen.Objects, "scene objects grew: " + figures);
         Assert.True(atFifty.Heap - atTen.Heap < 4L << 20, "managed heap grew: " + figures);
         Assert.True(atFifty.Threads - atTen.Threads < 10, "threads grew: " + figures);
-        Assert.Empty(_run.Errors);
+        Assert.True(_run.Errors.Count == 0, string.Join("\n", _run.Errors));
     }
 
     private static (long Heap, int Threads, int Objects) Measure()
