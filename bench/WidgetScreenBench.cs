@@ -76,16 +76,6 @@ public class WidgetScreenBench
         _loop!.RunFrame();
     }
 
-    private static GameObject Child(Component parent, string name, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(parent.Transform, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return go;
-    }
+    private static GameObject Child(Component parent, string name, float x, float y, float w, float h) =>
+        TestSupport.UiRects.Child(parent.Transform, name, x, y, w, h);
 }

@@ -50,6 +50,7 @@ public static class Program
                 r.AddError($"Unknown login platform \"{value}\"; use one of: {string.Join(", ", LoginPlatforms.Names)}.");
             }
         });
+        var watch = new Option<bool>("--watch") { Description = "Watch the game folder: repack what changed into the served CDN and hot-update the running game." };
         var input = new Option<string?>("--input")
         {
             Description = "Replay pointer and key events from this script, one command a line: \"frame N down|up|move|click X Y\", "
@@ -58,7 +59,7 @@ public static class Program
                 + "pixels from the top left; frame 1 is the first. See docs/input-scripts.md.",
         };
         var run = new Command("run", "Start the client (the default command).");
-        foreach (var option in new Option[] { headless, fast, frames, data, platform, editor, screenshot, font, cdn, loginPlatform })
+        foreach (var option in new Option[] { headless, fast, frames, data, platform, editor, screenshot, font, cdn, loginPlatform, watch })
         {
             run.Options.Add(option);
         }
@@ -80,6 +81,7 @@ public static class Program
                 Font = r.GetValue(font),
                 Cdn = r.GetValue(cdn),
                 LoginPlatform = r.GetValue(loginPlatform) ?? LoginPlatforms.FromEnvironment(),
+                Watch = r.GetValue(watch),
             };
             options = options with { Input = r.GetValue(input) };
             return options;
@@ -101,7 +103,17 @@ public static class Program
             }
         }
 
+        // The watch repacks into the CDN this run serves; another CDN or the editor run (no update) would never see it.
+        void WatchNeedsOwnCdn(System.CommandLine.Parsing.CommandResult r)
+        {
+            if (r.GetValue(watch) && (r.GetValue(cdn) is not null || r.GetValue(editor)))
+            {
+                r.AddError("--watch repacks into the CDN this run serves; it cannot be used with --cdn or --editor.");
+            }
+        }
+
         run.Validators.Add(FastNeedsHeadless);
+        run.Validators.Add(WatchNeedsOwnCdn);
         run.SetAction(Action);
 
         // The engine's own UI controls without the shell: a quick check that the window, fonts and drawing work.
@@ -122,6 +134,7 @@ public static class Program
         }
 
         root.Validators.Add(FastNeedsHeadless);
+        root.Validators.Add(WatchNeedsOwnCdn);
         root.SetAction(Action);
         return root;
     }

@@ -96,18 +96,8 @@ public sealed class MediaWindowTests : IDisposable
         Assert.True(fist.G > 200 && fist.R < 40, $"skeleton fist pixel {fist}");
     }
 
-    private static GameObject Element(GameObject canvas, string name, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(canvas.Transform, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return go;
-    }
+    private static GameObject Element(GameObject canvas, string name, float x, float y, float w, float h) =>
+        TestSupport.UiRects.Child(canvas.Transform, name, x, y, w, h);
 
     private static string GameFile(params string[] parts)
     {
@@ -123,28 +113,7 @@ public sealed class MediaWindowTests : IDisposable
         throw new FileNotFoundException($"game/{string.Join('/', parts)} was not found above the test folder.");
     }
 
-    private static void Keep(byte[] rgb, string name)
-    {
-        var folder = Environment.GetEnvironmentVariable(UpdateScreenWindowTests.ArtifactsVariable);
-        if (string.IsNullOrEmpty(folder))
-        {
-            return;
-        }
+    private static void Keep(byte[] rgb, string name) => UpdateScreenWindowTests.Keep(rgb, name);
 
-        var rgba = new byte[rgb.Length / 3 * 4];
-        for (int s = 0, d = 0; s < rgb.Length; s += 3, d += 4)
-        {
-            (rgba[d], rgba[d + 1], rgba[d + 2], rgba[d + 3]) = (rgb[s], rgb[s + 1], rgb[s + 2], 255);
-        }
-
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, name), ImageConversion.EncodeToPNG(rgba, 1280, 720, withAlpha: false));
-    }
-
-    // (x, y) counted from the bottom; the read-back is stored top row first.
-    private static (byte R, byte G, byte B) Pixel(byte[] rgb, int x, int y)
-    {
-        var i = (((719 - y) * 1280) + x) * 3;
-        return (rgb[i], rgb[i + 1], rgb[i + 2]);
-    }
+    private static (byte R, byte G, byte B) Pixel(byte[] rgb, int x, int y) => UpdateScreenWindowTests.Pixel(rgb, x, y);
 }

@@ -213,7 +213,7 @@ internal static class UISystem
             g.SetClip(item.Clip);
             try
             {
-                item.Graphic.OnDraw(g, item.Alpha);
+                item.Graphic.Render(g, item.Alpha);
             }
             catch (Exception e)
             {
