@@ -16,7 +16,7 @@ namespace EndToEnd.Tests;
 public sealed class InputScriptRunTests : IDisposable
 {
     // The demo's button, in the script's top-left pixels: its rectangle is bottom-left based.
-    private static readonly Vector2 ButtonCentre = new(DemoScene.ButtonRect.Center.x, 720f - DemoScene.ButtonRect.Center.y);
+    internal static readonly Vector2 ButtonCentre = new(DemoScene.ButtonRect.Center.x, 720f - DemoScene.ButtonRect.Center.y);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("orvane-input-").FullName;
 
@@ -159,7 +159,7 @@ public sealed class InputScriptRunTests : IDisposable
     }
 
     // Fill-coloured pixels along the middle row of the demo's bar.
-    private static int FilledPixels(DemoScreenshot shot)
+    internal static int FilledPixels(DemoScreenshot shot)
     {
         var y = (int)DemoScene.BarRect.Center.y;
         var n = 0;
@@ -177,15 +177,17 @@ public sealed class InputScriptRunTests : IDisposable
         return RunOrvane(["demo", "--headless", "--fast", "--input", "in.txt", "--data", "data", .. more]);
     }
 
+    private (int Code, string Output) RunOrvane(params string[] args) => RunOrvaneIn(_folder, args);
+
     // Runs in the test's folder, so the script and its screenshots go by relative paths as a user's would.
-    private (int Code, string Output) RunOrvane(params string[] args)
+    internal static (int Code, string Output) RunOrvaneIn(string folder, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = _folder,
+            WorkingDirectory = folder,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "orvane.dll"));
         foreach (var a in args)
