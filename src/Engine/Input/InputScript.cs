@@ -22,6 +22,9 @@ public sealed class InputScript
     /// <summary>Longest text a <c>type</c> line may carry.</summary>
     public const int MaxText = 1000;
 
+    // Room for "frame N type " and a comment beside the longest text.
+    private const int MaxLine = MaxText + 100;
+
     private static readonly Dictionary<string, KeyCode> Keys = Enum.GetValues<KeyCode>()
         .Where(static k => k != KeyCode.None)
         .ToDictionary(static k => k.ToString(), StringComparer.OrdinalIgnoreCase);
@@ -191,9 +194,9 @@ public sealed class InputScript
                 return null;
             }
 
-            if (text.Length > MaxText + 100)
+            if (text.Length > MaxLine)
             {
-                throw Fail(line, $"the line is {text.Length} characters long; at most {MaxText + 100}");
+                throw Fail(line, $"the line is {text.Length} characters long; at most {MaxLine}");
             }
 
             var parts = text.Split((char[]?)null, 4, StringSplitOptions.RemoveEmptyEntries);

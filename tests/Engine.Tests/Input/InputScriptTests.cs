@@ -99,11 +99,15 @@ public sealed class InputScriptTests
     }
 
     [Fact]
-    public void OverlongTextIsRefused()
+    public void OverlongTextAndLinesAreRefused()
     {
         var text = new string('a', InputScript.MaxText + 1);
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("frame 1 type " + text));
         Assert.StartsWith($"the text is {InputScript.MaxText + 1} characters long", e.Reason, StringComparison.Ordinal);
+
+        e = Assert.Throws<InputScriptException>(() => InputScript.Parse("frame 1 quit\nframe 2 type " + new string('b', 5000)));
+        Assert.Equal(2, e.LineNumber);
+        Assert.StartsWith("the line is 5013 characters long", e.Reason, StringComparison.Ordinal);
     }
 
     [Theory]
