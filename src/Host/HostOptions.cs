@@ -39,6 +39,9 @@ public sealed record HostOptions
     /// <summary>Watches the game folder, repacks what changed and has the running game take it as a hot update.</summary>
     public bool Watch { get; init; }
 
+    /// <summary>An input script (see docs/input-scripts.md) whose pointer and key events the run replays at their frames.</summary>
+    public string? Input { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;

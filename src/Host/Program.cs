@@ -51,11 +51,20 @@ public static class Program
             }
         });
         var watch = new Option<bool>("--watch") { Description = "Watch the game folder: repack what changed into the served CDN and hot-update the running game." };
+        var input = new Option<string?>("--input")
+        {
+            Description = "Replay pointer and key events from this script, one command a line: \"frame N down|up|move|click X Y\", "
+                + "\"frame N drag X1 Y1 X2 Y2 STEPS\", \"frame N hold X Y FRAMES\", \"frame N key|keydown|keyup KEY\" (KeyCode names), "
+                + "\"frame N type TEXT\", \"frame N screenshot FILE.png\", \"frame N quit\"; # starts a comment. Points are screen "
+                + "pixels from the top left; frame 1 is the first. See docs/input-scripts.md.",
+        };
         var run = new Command("run", "Start the client (the default command).");
         foreach (var option in new Option[] { headless, fast, frames, data, platform, editor, screenshot, font, cdn, loginPlatform, watch })
         {
             run.Options.Add(option);
         }
+
+        run.Options.Add(input);
 
         HostOptions Read(ParseResult r)
         {
@@ -74,6 +83,7 @@ public static class Program
                 LoginPlatform = r.GetValue(loginPlatform) ?? LoginPlatforms.FromEnvironment(),
                 Watch = r.GetValue(watch),
             };
+            options = options with { Input = r.GetValue(input) };
             return options;
         }
 
