@@ -19,6 +19,9 @@ public sealed partial class LuaState
 
     public bool IsRegistered(Type type) => Classes.IsRegistered(type);
 
+    /// <summary>The Lua path of every class and enumeration registered in this state, in registration order.</summary>
+    public IReadOnlyList<string> ClassPaths => Classes.Paths;
+
     /// <summary>
     /// An enumeration as a read-only table of its members (Lua integers) with "IntToEnum"; C# members
     /// of the enum type accept those integers (or the member names).

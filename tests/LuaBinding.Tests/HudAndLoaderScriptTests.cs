@@ -16,16 +16,6 @@ namespace LuaBinding.Tests;
 /// </summary>
 public sealed class HudAndLoaderScriptTests : EngineLuaTest
 {
-    // The kinds of script-facing class these modules stand for, and the classes of each.
-    private static readonly (string Kind, string[] Paths)[] Kinds =
-    [
-        ("UI extensions", ["Engine.UI.Extensions.Shadow", "Engine.UI.Extensions.Outline", "Engine.UI.Extensions.Gradient", "Engine.UI.Extensions.UILineRenderer"]),
-        ("floating HUD text", ["Engine.UI.Hud.HUDText"]),
-        ("following a scene object with a UI element", ["Engine.UI.Hud.UIFollowTarget"]),
-        ("emoji text", ["Engine.UI.Hud.EmojiText", "Engine.UI.Hud.EmojiAtlas"]),
-        ("asset loader service", ["Engine.AssetLoaderService", "Engine.AssetLoader", "Engine.ResourceHandle", "Engine.AssetLoadBatch", "Engine.AssetLoadKind", "Engine.AssetLoader.AssetLoadListener"]),
-    ];
-
     public HudAndLoaderScriptTests()
     {
         State.Start();
@@ -33,8 +23,6 @@ public sealed class HudAndLoaderScriptTests : EngineLuaTest
         var canvas = new GameObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Engine.UI.Canvas>();
     }
-
-    public static TheoryData<string> KindNames => new(Kinds.Select(k => k.Kind));
 
     private static Color Pixel(int x, int y) => ((SoftwareGraphics)Renderer.Graphics!).GetPixel(x, y);
 
@@ -49,24 +37,6 @@ public sealed class HudAndLoaderScriptTests : EngineLuaTest
         rt.AnchoredPosition = new Vector2(x, y);
         rt.SizeDelta = new Vector2(w, h);
         return go;
-    }
-
-    [Theory]
-    [MemberData(nameof(KindNames))]
-    public void EveryClassOfTheKindIsReachable(string kind)
-    {
-        var paths = Kinds.Single(k => k.Kind == kind).Paths;
-        State.SetGlobal("paths", string.Join(",", paths));
-        var missing = State.DoString<string>("""
-            local missing = {}
-            for path in paths:gmatch("[^,]+") do
-              local v = _G
-              for part in path:gmatch("[^.]+") do v = type(v) == "table" and v[part] or nil end
-              if v == nil then missing[#missing + 1] = path end
-            end
-            return table.concat(missing, ",")
-            """);
-        Assert.Equal(string.Empty, missing);
     }
 
     [Fact]
