@@ -180,7 +180,7 @@ public sealed class HttpRequest : IAsyncOperation
         {
             if (_state != HttpRequestStates.Initial)
             {
-                throw new InvalidOperationException($"The request to {Uri} was already sent (state {_state}).");
+                throw new InvalidOperationException($"The request to {SafeAddress} was already sent (state {_state}).");
             }
 
             _state = HttpRequestStates.Queued;
@@ -272,12 +272,12 @@ public sealed class HttpRequest : IAsyncOperation
             }
             catch (Exception e) when (deadline.IsCancellationRequested && _tooSlow)
             {
-                PostFinal(HttpRequestStates.TimedOut, new TimeoutException($"{Uri} sent less than {MinimumBytesPerSecond} bytes/s over {RateWindow.TotalSeconds:0.###} s.", e));
+                PostFinal(HttpRequestStates.TimedOut, new TimeoutException($"{SafeAddress} sent less than {MinimumBytesPerSecond} bytes/s over {RateWindow.TotalSeconds:0.###} s.", e));
                 return;
             }
             catch (Exception e) when (deadline.IsCancellationRequested)
             {
-                PostFinal(HttpRequestStates.TimedOut, new TimeoutException($"{Uri} sent nothing for {Timeout.TotalSeconds:0.###} s.", e));
+                PostFinal(HttpRequestStates.TimedOut, new TimeoutException($"{SafeAddress} sent nothing for {Timeout.TotalSeconds:0.###} s.", e));
                 return;
             }
             catch (Exception e) when (!gotResponse && IsConnectTimeout(e))
@@ -645,6 +645,12 @@ public sealed class HttpRequest : IAsyncOperation
         if (state == HttpRequestStates.Finished)
         {
             _progressDelivery.RunNow();
+        }
+        else if (UseStreaming && Response != null && state != HttpRequestStates.Aborted)
+        {
+            // Fragments that arrived before the failure are handed over first: they are a true start of
+            // the body, which a caller may keep (to resume a download from it).
+            DeliverFragments();
         }
 
         _finalDelivered = true;
