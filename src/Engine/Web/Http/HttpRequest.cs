@@ -500,16 +500,34 @@ public sealed class HttpRequest : IAsyncOperation
             var capacity = Math.Min(fragment.Length, size);
             var filled = 0;
             int read;
-            do
+            try
             {
-                read = await stream.ReadAsync(fragment.AsMemory(filled, capacity - filled), token).ConfigureAwait(false);
-                filled += read;
-                if (read > 0)
+                do
                 {
-                    AddDownloaded(read);
+                    read = await stream.ReadAsync(fragment.AsMemory(filled, capacity - filled), token).ConfigureAwait(false);
+                    filled += read;
+                    if (read > 0)
+                    {
+                        AddDownloaded(read);
+                    }
                 }
+                while (read > 0 && filled < capacity);
             }
-            while (read > 0 && filled < capacity);
+            catch when (!_aborted)
+            {
+                // A body cut off part way: what of this fragment did arrive goes out with the others (if a
+                // slot is free at once), so the caller has every byte received before the failure.
+                if (filled > 0 && (MaxBodyBytes is not { } max || received + filled <= max) && _slots!.Wait(0))
+                {
+                    _fragments.Enqueue(fragment.AsMemory(0, filled));
+                }
+                else
+                {
+                    FragmentPool.Return(fragment);
+                }
+
+                throw;
+            }
 
             received += filled;
             if (filled > 0)
