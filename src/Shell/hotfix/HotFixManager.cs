@@ -712,6 +712,7 @@ public sealed class HotFixManager
     {
         _failedRounds++;
         yield return PauseBeforeRetry(_failedRounds);
+        yield return WaitForSpace(_failedDic.Select(r => (r.xmlType, r.xmlClass)).ToList());
 
         Log.Info("--------------------------校验文件开始");
         Label("校验文件");
@@ -723,7 +724,6 @@ public sealed class HotFixManager
         _changedItemCount = _failedDic.Count;
         var again = new List<HotfixFiles>(_failedDic);
         _failedDic.Clear();
-        yield return WaitForSpace(again.Select(r => (r.xmlType, r.xmlClass)).ToList());
         NewRound();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "-------------------------> 需再下载{0}个资源", again.Count));
         foreach (var record in again)

@@ -12,6 +12,9 @@ namespace EndToEnd.Tests.Update;
 public sealed partial class UpdateResumeTests : IAsyncLifetime
 {
     private const int Mebibyte = 1024 * 1024;
+
+    // Where the dev CDN cuts the bulk bundle's body: past two whole fragments and into a third.
+    private const int Cut = (2 * Mebibyte) + 1000;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
     private readonly UpdateWorld _world = new();
     private string? _mounted;
@@ -50,7 +53,7 @@ public sealed partial class UpdateResumeTests : IAsyncLifetime
     {
         var path = BulkPath;
         var size = new FileInfo(BulkOnCdn).Length;
-        _world.Cdn.Faults.Set(path, new CdnFault { CutAfter = (2 * Mebibyte) + 1000, Times = 1 });
+        _world.Cdn.Faults.Set(path, new CdnFault { CutAfter = Cut, Times = 1 });
         _world.Cdn.Served += r =>
         {
             // Raised before the cut connection drops, so the change is in place for the retry.
@@ -68,11 +71,11 @@ public sealed partial class UpdateResumeTests : IAsyncLifetime
 
         Assert.True(run.LuaStarted, run.ToString());
         Assert.Contains("DownFiles All Success", run.Log);
-        Assert.True(_world.Cdn.Requests.Count(r => r.Path == path) == 2, string.Join("\n", _world.Cdn.Requests.Where(r => r.Path == path)) + "\n" + run);
+        Assert.Equal(2, _world.Cdn.Requests.Count(r => r.Path == path));
         var retry = _world.Cdn.Requests.Last(r => r.Path == path);
-        Assert.True(("bytes=" + (2 * Mebibyte) + "-", status) == (retry.Range, retry.Status), string.Join("\n", _world.Cdn.Requests.Where(r => r.Path == path)) + "\n" + run);
-        Assert.Equal(status == 206 ? 2 * Mebibyte : 0, retry.BytesSaved);
-        Assert.Equal(status == 206 ? size - (2 * Mebibyte) : size, retry.BytesSent);
+        Assert.Equal(("bytes=" + Cut + "-", status), (retry.Range, retry.Status));
+        Assert.Equal(status == 206 ? Cut : 0, retry.BytesSaved);
+        Assert.Equal(status == 206 ? size - Cut : size, retry.BytesSent);
         Assert.Equal(File.ReadAllBytes(BulkOnCdn), File.ReadAllBytes(_world.LocalBundle(XmlType.Res, BulkKey)));
     }
 
@@ -81,13 +84,13 @@ public sealed partial class UpdateResumeTests : IAsyncLifetime
     {
         var path = BulkPath;
         var held = UpdateWorld.BundlePath(XmlType.Lua, _world.CdnEntries(XmlType.Lua).Keys.First());
-        _world.Cdn.Faults.Set(path, new CdnFault { CutAfter = (2 * Mebibyte) + 1000, Times = 1 });
+        _world.Cdn.Faults.Set(path, new CdnFault { CutAfter = Cut, Times = 1 });
         _world.Cdn.Faults.Set(held, new CdnFault { Delay = TimeSpan.FromMinutes(5) });
         var all = _world.CdnEntries(XmlType.Lua).Count + _world.CdnEntries(XmlType.Res).Count;
         var staged = Path.Combine(_world.Persistent, "AssetBundles", "Staging", "Bundles", BulkKey);
 
-        // Stopped with every other bundle staged and the cut one's whole fragments written; the held one keeps the round open.
-        var stopped = await _world.RunAsync(_ => _world.BundleRequests().Count == all - 2 && File.Exists(staged) && new FileInfo(staged).Length == 2 * Mebibyte, Limit);
+        // Stopped with every other bundle staged and the cut one's bytes written; the held one keeps the round open.
+        var stopped = await _world.RunAsync(_ => _world.BundleRequests().Count == all - 2 && File.Exists(staged) && new FileInfo(staged).Length == Cut, Limit);
         Assert.True(stopped.Met, stopped.ToString());
 
         _world.Cdn.Faults.ClearAll();
@@ -98,7 +101,7 @@ public sealed partial class UpdateResumeTests : IAsyncLifetime
         var bundles = _world.Cdn.Requests.Where(r => r.Path.Contains("/AssetBundles/Android/", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { held, path }.Order(StringComparer.Ordinal), bundles.Select(r => r.Path).Order(StringComparer.Ordinal));
         var resumed = bundles.Single(r => r.Path == path);
-        Assert.Equal((206, (long)(2 * Mebibyte)), (resumed.Status, resumed.BytesSaved));
+        Assert.Equal((206, (long)Cut), (resumed.Status, resumed.BytesSaved));
         Assert.Equal(File.ReadAllBytes(BulkOnCdn), File.ReadAllBytes(_world.LocalBundle(XmlType.Res, BulkKey)));
     }
 

@@ -27,6 +27,9 @@ public sealed record CdnFault
     /// </summary>
     public bool IgnoreRange { get; init; }
 
+    /// <summary>Send the body at about this many bytes per second (a slow link); null: as fast as it goes.</summary>
+    public long? BytesPerSecond { get; init; }
+
     /// <summary>Drop the connection without any answer.</summary>
     public bool Refuse { get; init; }
 

@@ -195,7 +195,21 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
         context.Response.Headers.LastModified = modified.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
         context.Response.Headers.ETag = "\"" + Convert.ToString(modified.ToFileTime() ^ file.Length, 16) + "\"";
         var send = fault.CutAfter is { } cut ? (int)Math.Clamp(cut, 0, bytes.Length) : bytes.Length;
-        await context.Response.Body.WriteAsync(bytes.AsMemory(0, send), context.RequestAborted).ConfigureAwait(false);
+        if (fault.BytesPerSecond is { } rate && rate > 0)
+        {
+            const int Chunk = 64 * 1024;
+            for (var sent = 0; sent < send; sent += Chunk)
+            {
+                var length = Math.Min(Chunk, send - sent);
+                await context.Response.Body.WriteAsync(bytes.AsMemory(sent, length), context.RequestAborted).ConfigureAwait(false);
+                await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                await Task.Delay(TimeSpan.FromSeconds((double)length / rate), context.RequestAborted).ConfigureAwait(false);
+            }
+        }
+        else
+        {
+            await context.Response.Body.WriteAsync(bytes.AsMemory(0, send), context.RequestAborted).ConfigureAwait(false);
+        }
         if (send < bytes.Length)
         {
             await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
