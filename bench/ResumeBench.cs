@@ -8,8 +8,9 @@ using Packer;
 namespace Bench;
 
 /// <summary>
-/// A first update of 50 resource bundles (100 MiB) by a real `orvane run --headless` process, killed
-/// (SIGKILL) once the dev CDN has sent half of the update's bytes, then a clean start on the same device.
+/// A first update of 50 resource bundles (100 MiB) by a real `orvane run --headless` process over a slow
+/// link, killed (SIGKILL) once half of the update's bytes are on the device (its staging folder), then a
+/// clean start on the same device at full speed.
 /// The bytes the clean start fetched, against the 100 MiB a fresh update fetches, are printed at the end:
 /// bundles staged whole are only verified, and cut ones are resumed with Range from their staged part.
 /// </summary>
@@ -26,6 +27,7 @@ public class ResumeBench
     private string _game = string.Empty;
     private string _orvane = string.Empty;
     private long _fresh;
+    private string[] _bundleNames = [];
     private DevCdn? _cdn;
 
     [GlobalSetup]
@@ -55,7 +57,9 @@ public class ResumeBench
 
         var output = Path.Combine(_root, "out");
         PackBuilder.Build(new PackOptions(_game, output) { Thin = true });
-        _fresh = Directory.GetFiles(Path.Combine(output, "cdn", "orvsub_tarsin_cn", "orvsub_tarsin_cn", "AssetBundles", "Android", "Bundles"), "pile*").Sum(f => new FileInfo(f).Length);
+        var files = Directory.GetFiles(Path.Combine(output, "cdn", "orvsub_tarsin_cn", "orvsub_tarsin_cn", "AssetBundles", "Android", "Bundles"), "pile*");
+        _fresh = files.Sum(f => new FileInfo(f).Length);
+        _bundleNames = [.. files.Select(f => Path.GetFileName(f)["pile".Length..])];
         _cdn = DevCdn.Start(Path.Combine(output, "cdn"));
         _orvane = new[] { AppContext.BaseDirectory, Path.Combine(repo, "src", "Host", "bin", "Release", "net10.0") }
             .Select(d => Path.Combine(d, "orvane.dll")).FirstOrDefault(File.Exists)
@@ -80,8 +84,16 @@ public class ResumeBench
             Directory.Delete(data, true);
         }
 
+        // The killed run gets a slow link (1 MiB/s a bundle), so that the kill lands near half however fast loopback is.
         _cdn!.ClearRequests();
-        Run(data, () => BundleBytesSent() * 2 >= _fresh);
+        foreach (var name in _bundleNames)
+        {
+            _cdn.Faults.Set(BundlePrefix + name, new CdnFault { BytesPerSecond = 1024 * 1024 });
+        }
+
+        var staging = Path.Combine(data, "persistent", "AssetBundles", "Staging");
+        Run(data, () => StagedBytes(staging) * 2 >= _fresh);
+        _cdn.Faults.ClearAll();
         _cdn.ClearRequests();
         var clean = Run(data, () => false, output => output.Contains("title {", StringComparison.Ordinal));
         if (!clean)
@@ -92,7 +104,22 @@ public class ResumeBench
         _ratios.Add((double)BundleBytesSent() / _fresh);
     }
 
-    private long BundleBytesSent() => _cdn!.Requests.Where(r => r.Path.StartsWith(BundlePrefix, StringComparison.Ordinal)).Sum(r => r.BytesSent);
+    // Half of the update is on the device: what the killed run had written to its staging folder.
+    private static long StagedBytes(string staging)
+    {
+        try
+        {
+            return Directory.Exists(staging) ? new DirectoryInfo(staging).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length) : 0;
+        }
+        catch (IOException)
+        {
+            // A file moved or deleted while counting: count again at the next poll.
+            return 0;
+        }
+    }
+
+    // Faulted answers belong to the killed run, however late they end.
+    private long BundleBytesSent() => _cdn!.Requests.Where(r => r.Path.StartsWith(BundlePrefix, StringComparison.Ordinal) && !r.Faulted).Sum(r => r.BytesSent);
 
     /// <summary>Runs orvane on the device folder until <paramref name="kill"/> or <paramref name="done"/> holds, then kills it.</summary>
     private bool Run(string data, Func<bool> kill, Func<string, bool>? done = null)
