@@ -125,9 +125,23 @@ public static class Program
 
         demo.Validators.Add(FastNeedsHeadless);
         demo.SetAction(r => new HostRunner(Read(r)) { StartScene = (_, _) => DemoScene.Build() }.Run());
+
+        // A run whose update re-verifies every installed bundle and fetches the bad or missing ones, then boots as usual.
+        var repair = new Command("repair", "Start the client with a repair: every installed bundle is checked and the bad or missing ones are fetched again.");
+        foreach (var option in run.Options)
+        {
+            repair.Options.Add(option);
+        }
+
+        repair.SetAction(r =>
+        {
+            HotFixManager.RequestRepair();
+            return Action(r);
+        });
         var root = new RootCommand("orvane: the Orvane client shell.");
         root.Subcommands.Add(run);
         root.Subcommands.Add(demo);
+        root.Subcommands.Add(repair);
         foreach (var option in run.Options)
         {
             root.Options.Add(option);
