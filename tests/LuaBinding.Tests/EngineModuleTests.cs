@@ -26,6 +26,7 @@ public class EngineModuleTests : EngineLuaTest
         [nameof(AnimationModule)] = AnimationModule.Register,
         [nameof(SkeletalModule)] = SkeletalModule.Register,
         [nameof(VideoModule)] = VideoModule.Register,
+        [nameof(WorldDrawModule)] = WorldDrawModule.Register,
     };
 
     // Representative members per module as scripts reach them on the class tables, and the Lua type each must have.
@@ -77,6 +78,7 @@ public class EngineModuleTests : EngineLuaTest
         (nameof(SkeletalModule), "Skeletal.Event", "table"),
         (nameof(VideoModule), "Engine.Video.VideoPlayer.Play", "function"),
         (nameof(VideoModule), "Engine.Video.VideoPlayer.Pause", "function"),
+        (nameof(WorldDrawModule), "Engine.MeshRenderer", "table"),
     ];
 
     public static TheoryData<string> ModuleNames => new(Modules.Keys);

@@ -26,5 +26,6 @@ public static class AllEngineModules
         AnimationModule.Register(state);
         SkeletalModule.Register(state);
         VideoModule.Register(state);
+        WorldDrawModule.Register(state);
     }
 }
