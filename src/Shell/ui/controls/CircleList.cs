@@ -78,6 +78,8 @@ public class CircleList : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
 
     internal int TargetIndex => targetIndex;
 
+    internal void Relayout() => SetPosiztionByDistance();
+
     public void UpdateItem()
     {
         mTargetRotateAngle = 0f;
