@@ -23,8 +23,6 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The quad's size in world units when there is no sprite (a sprite's own size is its pixels ÷ pixels per unit).</summary>
     public Vector2 Size { get; set; } = Vector2.One;
 
-    internal static int LiveCount => Live.Count;
-
     /// <summary>The enabled renderers in the order they draw.</summary>
     public static IReadOnlyList<MeshRenderer> DrawOrder()
     {

@@ -29,7 +29,9 @@ public static class Renderer
     internal static void BeginScene()
     {
         var context = EngineContext.Current;
-        if (!context.HasUi && MeshRenderer.LiveCount == 0 && context.Loop is { Settings.Headless: true })
+        // A headless world with nothing that draws keeps its framebuffer as tests left it; once UI or a camera draws,
+        // every frame starts from the clear colour, as a window's does.
+        if (!context.HasUi && Camera.AllCameras.Count == 0 && context.Loop is { Settings.Headless: true })
         {
             return;
         }

@@ -216,6 +216,29 @@ public sealed class SmallControlTests : IDisposable
     }
 
     [Fact]
+    public void APolygonImageFromAPrefabTakesItsPolygonFromTheColliderPoints()
+    {
+        var go = Engine.Assets.Prefabs.Prefab.Instantiate("""
+            {
+              "name": "Diamond",
+              "rectTransform": { "anchorMin": [0, 0], "anchorMax": [0, 0], "anchoredPosition": [200, 200], "sizeDelta": [100, 100] },
+              "components": [
+                { "type": "PolygonCollider2D", "fields": { "points": [[0, 50], [50, 0], [0, -50], [-50, 0]] } },
+                "PolygonImage"
+              ]
+            }
+            """, _world.Canvas.Transform);
+        _world.Frames(1);
+        var hits = new List<RaycastResult>();
+
+        EventSystem.Current!.RaycastAll(new Vector2(240, 240), hits);
+        Assert.DoesNotContain(hits, h => h.GameObject == go);
+        EventSystem.Current.RaycastAll(new Vector2(210, 220), hits);
+        Assert.Contains(hits, h => h.GameObject == go);
+        Assert.DoesNotContain(_world.Logged, l => l.Message.Contains("has no polygon collider", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void APolygonImageWithoutAColliderTakesItsRectangleAndSaysSoOnce()
     {
         var image = Diamond(withCollider: false);
