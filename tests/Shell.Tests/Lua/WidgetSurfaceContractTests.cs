@@ -273,6 +273,23 @@ public sealed class WidgetSurfaceContractTests : IDisposable
     }
 
     [Fact]
+    public void EngineComponentsCompareWithDestroyedAsNilAndOtherClassesOnlyPrintThemselves()
+    {
+        var go = new GameObject("Heroes", typeof(RectTransform));
+        _state.SetGlobal("list", go.AddComponent<CircleList>());
+        _state.SetGlobal("chat", new SaveChat());
+
+        var seen = _state.DoString<string>("""
+            local lm, cm = getmetatable(list), getmetatable(chat)
+            return type(lm.__eq) .. " " .. type(lm.__tostring) .. " " .. type(cm.__eq) .. " " .. type(cm.__tostring)
+            """);
+        Engine.Core.EngineObject.DestroyImmediate(go);
+
+        Assert.Equal("function function nil function", seen);
+        Assert.True(_state.DoString<bool>("return IsNull(list)"));
+    }
+
+    [Fact]
     public void ClassTablesStandUnderTheirNamespacePathsAndTheLineTypeIsAnEnumeration()
     {
         var seen = _state.DoString<string>("""
