@@ -13,7 +13,7 @@ public static class HeadlineGoals
 {
     /// <summary>Classes the headline run measures, in table order.</summary>
     public static readonly string[] Classes =
-        ["EngineLoopBench", "UiBench", "EngineIoBench", "UtilBench", "LuaBench", "NetBench", "SessionBench", "UpdateBench", "VideoBench", "SkeletonBench", "PhysicsBench"];
+        ["EngineLoopBench", "UiBench", "EngineIoBench", "UtilBench", "LuaBench", "NetBench", "SessionBench", "UpdateBench", "ResumeBench", "VideoBench", "SkeletonBench", "PhysicsBench"];
 
     private const int LuaCallsPerLoop = 1000;
     private const int SplitterStreamBytes = 1 << 20;
@@ -180,6 +180,19 @@ public static class HeadlineGoals
         });
         Add("Physics, 1,000 colliders: point query through the broad phase vs every collider in turn", get =>
             Faster(get("PhysicsBench", "BroadPhaseOverlapPoint", null), get("PhysicsBench", "BruteForceOverlapPoint", null), "every collider", null));
+        Add("Update killed at half of 100 MiB: bytes the next start fetches vs a fresh update", get =>
+        {
+            get("ResumeBench", "ResumeAfterKillAtHalf", null);
+            var note = results.NoteOf("ResumeBench", "ResumeAfterKillAtHalf") ?? throw new MissingMeasurement("the bench printed no byte counts");
+            var figures = Regex.Match(note, @"fetched ([\d.]+) of ([\d.]+) MiB \(([\d.]+) %\)");
+            if (!figures.Success)
+            {
+                return (note, "goal <= 55 %", "info");
+            }
+
+            var percent = double.Parse(figures.Groups[3].Value, CultureInfo.InvariantCulture);
+            return ($"{figures.Groups[3].Value} %", $"{figures.Groups[1].Value} of {figures.Groups[2].Value} MiB; goal <= 55 %", Verdict(percent <= 55));
+        });
         return rows;
     }
 

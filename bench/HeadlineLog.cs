@@ -85,7 +85,7 @@ public sealed class HeadlineLog : ILogger
 
         if (text.StartsWith("//", StringComparison.Ordinal))
         {
-            if (text.Contains("peak", StringComparison.OrdinalIgnoreCase))
+            if (text.Contains("peak", StringComparison.OrdinalIgnoreCase) || text.StartsWith("// resume:", StringComparison.Ordinal))
             {
                 _notes[_case] = text.TrimStart('/', ' ');
             }

@@ -7,12 +7,24 @@ public static class Program
     /// <summary>
     /// Without a mode: BenchmarkDotNet's switcher (pick classes, --filter, --job ...).
     /// "headline [--quick]": the project's goals in one run, printed as one table.
+    /// "watch [--quick]": `orvane run --watch` edit-to-screen and the memory before the update, measured on processes.
+    /// "widgets [rounds]": the 1,000-widget screen with incremental layout on and off, interleaved.
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "headline")
         {
             return HeadlineMode.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "watch")
+        {
+            return WatchBench.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "widgets")
+        {
+            return WidgetScreenMode.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

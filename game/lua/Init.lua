@@ -7,6 +7,12 @@ Session = require "Net.Session"
 
 local screen
 
+-- After a restart button the shell destroys the title at once but keeps calling this state for a second until it
+-- disposes it; the screen's controls are gone by then.
+local function showing()
+    return screen ~= nil and not IsNull(screen.root)
+end
+
 function _G.Start()
     print(Util.Greeting("Orvane"))
     screen = Title.Open()
@@ -16,7 +22,7 @@ function _G.Start()
 end
 
 function _G.Update()
-    if screen then Title.Tick(screen) end
+    if showing() then Title.Tick(screen) end
     Session.Update()
 end
 
@@ -29,7 +35,7 @@ end
 
 function _G.EscKeyCode()
     print("back key")
-    if screen then Title.Back(screen) end
+    if showing() then Title.Back(screen) end
 end
 
 function _G.OnSessionStateChanged(state)

@@ -2,6 +2,7 @@
 -- protobuf schema of the session is loaded once to check the build's messages.
 local pb = require "pb"
 local Login = require "Login"
+local SwitchButtons = require "SwitchButtons"
 local Title = {}
 
 local function bundleFolder()
@@ -43,6 +44,7 @@ function Title.Open()
     -- The game is up: the update screen steps aside (a hot-update restart shows it again).
     local updateCanvas = Engine.GameObject.Find("HotFixCanvas")
     if not IsNull(updateCanvas) then updateCanvas:SetActive(false) end
+    SwitchButtons.Attach(root)
     return screen
 end
 

@@ -18,6 +18,7 @@ public sealed class DefaultRun : IDisposable
     private readonly HostOptions _options;
     private DevCdn? _cdn;
     private DevGameHost? _game;
+    private GameWatch? _watch;
     private string _lastLine = string.Empty;
 
     public DefaultRun(HostOptions options) => _options = options ?? throw new ArgumentNullException(nameof(options));
@@ -53,6 +54,8 @@ public sealed class DefaultRun : IDisposable
     public void Dispose()
     {
         HotFixManager.ProgressChanged -= Echo;
+        _watch?.Dispose();
+        _watch = null;
         _cdn?.Dispose();
         _cdn = null;
         _game?.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -69,7 +72,8 @@ public sealed class DefaultRun : IDisposable
         }
 
         var output = Path.GetDirectoryName(package)!;
-        PackBuilder.Build(new PackOptions(game, output) { Thin = true });
+        var pack = new PackOptions(game, output) { Thin = true, Incremental = true };
+        PackBuilder.Build(pack);
         if (options.Cdn is { } address)
         {
             var (scheme, host) = ParseCdn(address) ?? throw new ArgumentException($"\"{address}\" is not a CDN base address.", nameof(options));
@@ -81,20 +85,45 @@ public sealed class DefaultRun : IDisposable
         {
             // The game server goes beside the CDN; the bootstrap reply the CDN serves names its address.
             _game = DevGameHost.StartAsync(0, 0).GetAwaiter().GetResult();
-            var identity = BuildIdentity.Load(Path.Combine(game, BuildIdentity.FileName));
-            var reply = Path.Combine(output, new PackLayout(identity, PackLayout.CdnPlatformFolder).BootstrapReply);
-            File.WriteAllText(reply, identity.BootstrapReplyJson(_game.Game.Address));
+            WriteBootstrapReply(game, output);
             Log.Info("dev game server " + _game.Game.Address + ", HTTP " + _game.HttpBase);
             _cdn = DevCdn.Start(Path.Combine(output, PackLayout.Cdn));
             BuildSettings.CdnScheme = "http";
             BuildSettings.CdnHost = _cdn.Host;
             Log.Info("dev CDN " + _cdn.BaseAddress + " serving " + _cdn.Root);
+            if (options.Watch)
+            {
+                StartWatch(game, output, pack);
+            }
         }
 
         if (_options.Headless)
         {
             HotFixManager.ProgressChanged += Echo;
         }
+    }
+
+    private void WriteBootstrapReply(string game, string output)
+    {
+        var identity = BuildIdentity.Load(Path.Combine(game, BuildIdentity.FileName));
+        var reply = Path.Combine(output, new PackLayout(identity, PackLayout.CdnPlatformFolder).BootstrapReply);
+        File.WriteAllText(reply, identity.BootstrapReplyJson(_game!.Game.Address));
+    }
+
+    private void StartWatch(string game, string output, PackOptions pack)
+    {
+        var update = new WatchHotUpdate(Console.Out);
+        _watch = new GameWatch(game, () =>
+        {
+            var result = PackBuilder.Build(pack);
+
+            // The packer publishes the configured reply; this run's names its own game server.
+            WriteBootstrapReply(game, output);
+            return result;
+        }, Console.Out);
+        _watch.Changed += (_, line) => update.Post(line);
+        _watch.Start();
+        Console.WriteLine("watch: watching " + game);
     }
 
     private void Echo(HotFixProgress progress)

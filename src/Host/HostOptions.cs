@@ -36,6 +36,12 @@ public sealed record HostOptions
     /// <summary>The login/payment platform the build logs in through (tarsin, ostrel, pellam, ravik); null keeps the build's own.</summary>
     public string? LoginPlatform { get; init; }
 
+    /// <summary>Watches the game folder, repacks what changed and has the running game take it as a hot update.</summary>
+    public bool Watch { get; init; }
+
+    /// <summary>An input script (see docs/input-scripts.md) whose pointer and key events the run replays at their frames.</summary>
+    public string? Input { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;

@@ -1,6 +1,7 @@
 using Engine.Backends;
 using Engine.Backends.Headless;
 using Engine.Backends.Raylib;
+using Engine.Input;
 using Engine.Loop;
 using Engine.Platform;
 using Engine.Rendering;
@@ -11,6 +12,8 @@ namespace Host;
 /// Runs the engine for `orvane run`: picks the backend, opens it, lays out the start scene,
 /// runs the frames and takes the screenshot of the last frame. The start scene is the shell's
 /// (<see cref="ShellStart"/>); `orvane demo` and tests may put another in <see cref="StartScene"/>.
+/// With an input script (`--input`) the loop replays its events and the runner takes its
+/// screenshots and ends the run at its quit.
 /// </summary>
 public sealed class HostRunner
 {
@@ -18,6 +21,8 @@ public sealed class HostRunner
     private byte[]? _lastFrame;
     private int _lastWidth;
     private int _lastHeight;
+    private InputScript? _script;
+    private bool _scriptFailed;
 
     public HostRunner(HostOptions options)
     {
@@ -31,6 +36,25 @@ public sealed class HostRunner
     public int Run(TextWriter? error = null)
     {
         error ??= Console.Error;
+
+        // A script that cannot run as written is refused before anything starts, not halfway through.
+        if (_options.Input is { } inputPath)
+        {
+            try
+            {
+                _script = InputScript.Load(inputPath, _options.Width, _options.Height);
+                if (_options.Frames is { } frames)
+                {
+                    _script.CheckFitsRunOf(frames);
+                }
+            }
+            catch (InputScriptException e)
+            {
+                error.WriteLine($"The input script was refused: {e.Message}. Nothing was run.");
+                return 2;
+            }
+        }
+
         if (!_options.Headless && !RaylibBackend.DisplayAvailable)
         {
             error.WriteLine(RaylibBackend.NoDisplayMessage);
@@ -55,6 +79,11 @@ public sealed class HostRunner
 
         using (loop)
         {
+            if (_script is not null)
+            {
+                loop.InputReplay = new InputReplay(_script);
+            }
+
             try
             {
                 StartScene(loop, _options);
@@ -71,8 +100,16 @@ public sealed class HostRunner
                 loop.AfterGui += () => KeepFrame(loop);
             }
 
+            if (_script is not null)
+            {
+                var actions = _script.Commands.Where(static c => c.Kind is InputCommandKind.Screenshot or InputCommandKind.Quit).ToLookup(static c => c.Frame);
+                loop.AfterGui += () => RunScriptActions(loop, actions, error);
+                Log.Info($"Input script {_script.Name}: {_script.Commands.Count} commands, the last acting in frame {_script.Last?.EndFrame ?? 0}");
+            }
+
             loop.Run(_options.Frames);
-            return WriteScreenshot(error);
+            var code = WriteScreenshot(error);
+            return code == 0 && _scriptFailed ? 1 : code;
         }
     }
 
@@ -80,7 +117,7 @@ public sealed class HostRunner
     // time); with a count, only at the last one.
     private void KeepFrame(EngineLoop loop)
     {
-        if (_options.Frames is { } n && Time.FrameCount < n)
+        if (_options.Frames is { } n && Time.FrameCount < n && Time.FrameCount != _script?.Quit?.Frame)
         {
             return;
         }
@@ -89,6 +126,24 @@ public sealed class HostRunner
         if (g is not null)
         {
             _lastFrame = g.ReadScreenRgb(out _lastWidth, out _lastHeight);
+        }
+    }
+
+    // After the frame's GUI, so a scripted screenshot holds everything the frame draws.
+    private void RunScriptActions(EngineLoop loop, ILookup<int, InputCommand> actions, TextWriter error)
+    {
+        foreach (var c in actions[Time.FrameCount])
+        {
+            if (c.Kind == InputCommandKind.Quit)
+            {
+                Log.Info($"Input script: quit at frame {c.Frame}");
+                loop.RequestQuit();
+            }
+            else if (Renderer.Graphics is { } g)
+            {
+                var rgb = g.ReadScreenRgb(out var width, out var height);
+                _scriptFailed |= !WritePng(rgb, width, height, c.Text, error);
+            }
         }
     }
 
@@ -105,12 +160,17 @@ public sealed class HostRunner
             return 1;
         }
 
-        var rgba = new byte[_lastWidth * _lastHeight * 4];
-        for (int s = 0, d = 0; s < _lastFrame.Length; s += 3, d += 4)
+        return WritePng(_lastFrame, _lastWidth, _lastHeight, path, error) ? 0 : 1;
+    }
+
+    private static bool WritePng(byte[] rgb, int width, int height, string path, TextWriter error)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int s = 0, d = 0; s < rgb.Length; s += 3, d += 4)
         {
-            rgba[d] = _lastFrame[s];
-            rgba[d + 1] = _lastFrame[s + 1];
-            rgba[d + 2] = _lastFrame[s + 2];
+            rgba[d] = rgb[s];
+            rgba[d + 1] = rgb[s + 1];
+            rgba[d + 2] = rgb[s + 2];
             rgba[d + 3] = 255;
         }
 
@@ -118,14 +178,14 @@ public sealed class HostRunner
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, ImageConversion.EncodeToPNG(rgba, _lastWidth, _lastHeight, withAlpha: false));
+            File.WriteAllBytes(full, ImageConversion.EncodeToPNG(rgba, width, height, withAlpha: false));
             Log.Info($"Screenshot written to {full}");
-            return 0;
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error.WriteLine($"The screenshot \"{path}\" could not be written: {e.Message}");
-            return 1;
+            return false;
         }
     }
 }

@@ -50,11 +50,21 @@ public static class Program
                 r.AddError($"Unknown login platform \"{value}\"; use one of: {string.Join(", ", LoginPlatforms.Names)}.");
             }
         });
+        var watch = new Option<bool>("--watch") { Description = "Watch the game folder: repack what changed into the served CDN and hot-update the running game." };
+        var input = new Option<string?>("--input")
+        {
+            Description = "Replay pointer and key events from this script, one command a line: \"frame N down|up|move|click X Y\", "
+                + "\"frame N drag X1 Y1 X2 Y2 STEPS\", \"frame N hold X Y FRAMES\", \"frame N key|keydown|keyup KEY\" (KeyCode names), "
+                + "\"frame N type TEXT\", \"frame N screenshot FILE.png\", \"frame N quit\"; # starts a comment. Points are screen "
+                + "pixels from the top left; frame 1 is the first. See docs/input-scripts.md.",
+        };
         var run = new Command("run", "Start the client (the default command).");
-        foreach (var option in new Option[] { headless, fast, frames, data, platform, editor, screenshot, font, cdn, loginPlatform })
+        foreach (var option in new Option[] { headless, fast, frames, data, platform, editor, screenshot, font, cdn, loginPlatform, watch })
         {
             run.Options.Add(option);
         }
+
+        run.Options.Add(input);
 
         HostOptions Read(ParseResult r)
         {
@@ -71,7 +81,9 @@ public static class Program
                 Font = r.GetValue(font),
                 Cdn = r.GetValue(cdn),
                 LoginPlatform = r.GetValue(loginPlatform) ?? LoginPlatforms.FromEnvironment(),
+                Watch = r.GetValue(watch),
             };
+            options = options with { Input = r.GetValue(input) };
             return options;
         }
 
@@ -91,7 +103,17 @@ public static class Program
             }
         }
 
+        // The watch repacks into the CDN this run serves; another CDN or the editor run (no update) would never see it.
+        void WatchNeedsOwnCdn(System.CommandLine.Parsing.CommandResult r)
+        {
+            if (r.GetValue(watch) && (r.GetValue(cdn) is not null || r.GetValue(editor)))
+            {
+                r.AddError("--watch repacks into the CDN this run serves; it cannot be used with --cdn or --editor.");
+            }
+        }
+
         run.Validators.Add(FastNeedsHeadless);
+        run.Validators.Add(WatchNeedsOwnCdn);
         run.SetAction(Action);
 
         // The engine's own UI controls without the shell: a quick check that the window, fonts and drawing work.
@@ -103,15 +125,30 @@ public static class Program
 
         demo.Validators.Add(FastNeedsHeadless);
         demo.SetAction(r => new HostRunner(Read(r)) { StartScene = (_, _) => DemoScene.Build() }.Run());
+
+        // A run whose update re-verifies every installed bundle and fetches the bad or missing ones, then boots as usual.
+        var repair = new Command("repair", "Start the client with a repair: every installed bundle is checked and the bad or missing ones are fetched again.");
+        foreach (var option in run.Options)
+        {
+            repair.Options.Add(option);
+        }
+
+        repair.SetAction(r =>
+        {
+            HotFixManager.RequestRepair();
+            return Action(r);
+        });
         var root = new RootCommand("orvane: the Orvane client shell.");
         root.Subcommands.Add(run);
         root.Subcommands.Add(demo);
+        root.Subcommands.Add(repair);
         foreach (var option in run.Options)
         {
             root.Options.Add(option);
         }
 
         root.Validators.Add(FastNeedsHeadless);
+        root.Validators.Add(WatchNeedsOwnCdn);
         root.SetAction(Action);
         return root;
     }

@@ -19,6 +19,9 @@ public sealed partial class LuaState
 
     public bool IsRegistered(Type type) => Classes.IsRegistered(type);
 
+    /// <summary>The Lua path of every class and enumeration registered in this state, in registration order.</summary>
+    public IReadOnlyList<string> ClassPaths => Classes.Paths;
+
     /// <summary>
     /// The members of the class registered under the Lua path, by name (null when nothing is registered
     /// there): lets a test hold the surface scripts rely on against a written contract.

@@ -8,14 +8,16 @@ using Engine.Loop;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Hud;
 using Engine.Video;
 
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// A test scene with the sample clip playing in a raw image and the sample skeleton waving on the
-/// same canvas, four times its authored size. Under a display it draws in a real window; the
-/// headless twin checks the same pixels in the software framebuffer.
+/// A test scene with the sample clip playing in a raw image, the sample skeleton waving on the
+/// same canvas at four times its authored size, damage floating up over it and a chat line with
+/// emojis under the clip. Under a display it draws in a real window; the headless twin checks the
+/// same pixels in the software framebuffer.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class MediaWindowTests : IDisposable
@@ -72,6 +74,28 @@ public sealed class MediaWindowTests : IDisposable
         skeleton.AnimationState.SetAnimation(0, "wave", true);
         skeleton.AnimationState.SetAnimation(1, "walk", true).TimeScale = 0.25f;
 
+        // Held fully visible for its first two seconds of rising, so the shot finds it on its way up.
+        var damage = Element(canvas, "Damage", 926, 460, 0, 0).AddComponent<HUDText>();
+        damage.FontSize = 40;
+        damage.ScaleCurve = new AnimationCurve(new Keyframe(0f, 1f));
+        damage.AlphaCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(2f, 1f), new Keyframe(3f, 0f));
+        damage.OffsetCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(3f, 120f));
+        damage.Add(-128, new Color(1f, 0.2f, 0.2f), 0.2f);
+
+        var sheet = new Texture2D(32, 16, name: "emoji");
+        for (var i = 0; i < 32 * 16; i++)
+        {
+            sheet.SetPixel(i % 32, i / 32, i % 32 < 16 ? new Color(1f, 0.85f, 0f) : new Color(1f, 0f, 1f));
+        }
+
+        var atlas = new EmojiAtlas(sheet);
+        Assert.Equal(2, atlas.Load("smile 0 0 16 16\nheart 16 0 16 16"));
+        var chat = Element(canvas, "Chat", 120, 150, 700, 48).AddComponent<EmojiText>();
+        chat.Atlas = atlas;
+        chat.FontSize = 32;
+        chat.Color = Color.White;
+        chat.Content = "Nice [smile] well played [heart]";
+
         player.Play();
         Assert.Null(player.Error);
         for (var i = 0; i < 400 && player.Time < 1.3; i++)
@@ -94,20 +118,37 @@ public sealed class MediaWindowTests : IDisposable
         var hand = skeleton.Skeleton.FindBone("hand")!;
         var fist = Pixel(frame!, 860 + (int)(hand.WorldX * 4) + 8, 360 + (int)(hand.WorldY * 4) + 8);
         Assert.True(fist.G > 200 && fist.R < 40, $"skeleton fist pixel {fist}");
+
+        // The damage has risen above its spot, drawn in its own red (not the body's pure red);
+        // the emojis sit inline in their own colours.
+        Assert.Equal("-128", damage.Labels.Single().Content);
+        var risen = damage.Labels.Single().Transform.LocalPosition.y;
+        Assert.InRange(risen, 1f, 120f);
+        var red = Count(frame!, 826, 460 + (int)risen, 200, 60, p => p.R > 200 && p.G is > 40 and < 70 && p.B is > 40 and < 70);
+        Assert.True(red > 40, $"{red} red pixels of the floating damage");
+        Assert.Equal(["smile", "heart"], chat.DrawnEmojis.Select(e => e.Name));
+        var smile = Pixel(frame!, (int)chat.DrawnEmojis[0].Rect.Center.x, (int)chat.DrawnEmojis[0].Rect.Center.y);
+        Assert.True(smile.R > 200 && smile.G > 180 && smile.B < 40, $"smile pixel {smile}");
+        var heart = Pixel(frame!, (int)chat.DrawnEmojis[1].Rect.Center.x, (int)chat.DrawnEmojis[1].Rect.Center.y);
+        Assert.True(heart.R > 200 && heart.G < 40 && heart.B > 200, $"heart pixel {heart}");
     }
 
-    private static GameObject Element(GameObject canvas, string name, float x, float y, float w, float h)
+    private static int Count(byte[] rgb, int x, int y, int w, int h, Func<(byte R, byte G, byte B), bool> match)
     {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(canvas.Transform, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return go;
+        var n = 0;
+        for (var py = y; py < y + h; py++)
+        {
+            for (var px = x; px < x + w; px++)
+            {
+                n += match(Pixel(rgb, px, py)) ? 1 : 0;
+            }
+        }
+
+        return n;
     }
+
+    private static GameObject Element(GameObject canvas, string name, float x, float y, float w, float h) =>
+        TestSupport.UiRects.Child(canvas.Transform, name, x, y, w, h);
 
     private static string GameFile(params string[] parts)
     {
@@ -123,28 +164,7 @@ public sealed class MediaWindowTests : IDisposable
         throw new FileNotFoundException($"game/{string.Join('/', parts)} was not found above the test folder.");
     }
 
-    private static void Keep(byte[] rgb, string name)
-    {
-        var folder = Environment.GetEnvironmentVariable(UpdateScreenWindowTests.ArtifactsVariable);
-        if (string.IsNullOrEmpty(folder))
-        {
-            return;
-        }
+    private static void Keep(byte[] rgb, string name) => UpdateScreenWindowTests.Keep(rgb, name);
 
-        var rgba = new byte[rgb.Length / 3 * 4];
-        for (int s = 0, d = 0; s < rgb.Length; s += 3, d += 4)
-        {
-            (rgba[d], rgba[d + 1], rgba[d + 2], rgba[d + 3]) = (rgb[s], rgb[s + 1], rgb[s + 2], 255);
-        }
-
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, name), ImageConversion.EncodeToPNG(rgba, 1280, 720, withAlpha: false));
-    }
-
-    // (x, y) counted from the bottom; the read-back is stored top row first.
-    private static (byte R, byte G, byte B) Pixel(byte[] rgb, int x, int y)
-    {
-        var i = (((719 - y) * 1280) + x) * 3;
-        return (rgb[i], rgb[i + 1], rgb[i + 2]);
-    }
+    private static (byte R, byte G, byte B) Pixel(byte[] rgb, int x, int y) => UpdateScreenWindowTests.Pixel(rgb, x, y);
 }

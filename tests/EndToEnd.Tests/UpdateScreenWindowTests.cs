@@ -196,7 +196,7 @@ public sealed class UpdateScreenWindowTests : IDisposable
         return package;
     }
 
-    private static void Keep(byte[] rgb, string name)
+    internal static void Keep(byte[] rgb, string name)
     {
         var folder = Environment.GetEnvironmentVariable(ArtifactsVariable);
         if (string.IsNullOrEmpty(folder))
@@ -215,7 +215,7 @@ public sealed class UpdateScreenWindowTests : IDisposable
     }
 
     /// <summary>The pixel at (x, y), y counted from the bottom as the layout is; the read-back is stored top row first.</summary>
-    private static (byte R, byte G, byte B) Pixel(byte[] rgb, int x, int y)
+    internal static (byte R, byte G, byte B) Pixel(byte[] rgb, int x, int y)
     {
         var i = (((719 - y) * 1280) + x) * 3;
         return (rgb[i], rgb[i + 1], rgb[i + 2]);

@@ -27,6 +27,9 @@ public class EngineModuleTests : EngineLuaTest
         [nameof(AnimationModule)] = AnimationModule.Register,
         [nameof(SkeletalModule)] = SkeletalModule.Register,
         [nameof(VideoModule)] = VideoModule.Register,
+        [nameof(LoaderModule)] = LoaderModule.Register,
+        [nameof(UIExtensionModule)] = UIExtensionModule.Register,
+        [nameof(HudModule)] = HudModule.Register,
         [nameof(WorldDrawModule)] = WorldDrawModule.Register,
     };
 
@@ -79,6 +82,16 @@ public class EngineModuleTests : EngineLuaTest
         (nameof(SkeletalModule), "Skeletal.Event", "table"),
         (nameof(VideoModule), "Engine.Video.VideoPlayer.Play", "function"),
         (nameof(VideoModule), "Engine.Video.VideoPlayer.Pause", "function"),
+        (nameof(LoaderModule), "Engine.AssetLoaderService.AllocLoader", "function"),
+        (nameof(LoaderModule), "Engine.AssetLoader.AssetLoadListener", "function"),
+        (nameof(LoaderModule), "Engine.AssetLoadBatch.New", "function"),
+        (nameof(LoaderModule), "Engine.AssetLoadKind.IntToEnum", "function"),
+        (nameof(UIExtensionModule), "Engine.UI.Extensions.Outline", "table"),
+        (nameof(UIExtensionModule), "Engine.UI.Extensions.GradientDirection.IntToEnum", "function"),
+        (nameof(UIExtensionModule), "Engine.UI.Extensions.UILineRenderer.SetPoints", "function"),
+        (nameof(HudModule), "Engine.UI.Hud.HUDText.Add", "function"),
+        (nameof(HudModule), "Engine.UI.Hud.UIFollowTarget.UpdatePosition", "function"),
+        (nameof(HudModule), "Engine.UI.Hud.EmojiAtlas.New", "function"),
         (nameof(WorldDrawModule), "Engine.MeshRenderer", "table"),
     ];
 

@@ -44,15 +44,7 @@ public sealed class MediaScriptTests : EngineLuaTest
             canvas.AddComponent<Canvas>();
         }
 
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(canvas.Transform, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return go;
+        return TestSupport.UiRects.Child(canvas.Transform, name, x, y, w, h);
     }
 
     [Fact]

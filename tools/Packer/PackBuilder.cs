@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
 using Hotfix;
@@ -9,7 +10,9 @@ namespace Packer;
 
 /// <summary>
 /// <c>orvane-pack build</c>: a game folder in, a CDN folder and a package folder out. The same
-/// input always gives the same bundles and manifests, byte for byte.
+/// input always gives the same bundles and manifests, byte for byte. Bundles are streamed from the
+/// input files to disk, so memory does not grow with the game; with <see cref="PackOptions.Incremental"/>
+/// unchanged inputs are not read and unchanged bundles not written again.
 /// </summary>
 public static class PackBuilder
 {
@@ -21,7 +24,6 @@ public static class PackBuilder
     public static PackResult Build(PackOptions options, IBundleWriter? bundles = null, IResourceTableWriter? table = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        bundles ??= DefaultBundleWriter;
         table ??= DefaultResourceTableWriter;
         var source = GameSource.Read(options.GameDir);
         var identity = source.Identity;
@@ -32,90 +34,205 @@ public static class PackBuilder
         using var key = SigningKey.Load(keyPath, createIfMissing: options.KeyFile == null);
         var publicKeyPem = key.ExportSubjectPublicKeyInfoPem() + "\n";
 
-        // Everything is built in memory first: a refusal half-way leaves the output folder as it was.
-        var luaFiles = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        var luaEntries = new List<XmlClass>();
-        foreach (var script in source.Scripts)
-        {
-            var bundle = bundles.Write([new BundleAsset(script.File.AssetName, AssetKind.Bytes, script.File.Bytes)]);
-            Scramble(bundle, identity.ScrambleKey);
-            luaFiles.Add(LuaBundleNames.BundleFileName(script.Line), bundle);
-            luaEntries.Add(ManifestXml.EntryFor(LuaBundleNames.ManifestKey(script.Line), bundle));
-        }
-
-        var resFiles = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        var assetToBundle = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var resource in source.ResourceBundles)
-        {
-            resFiles.Add(resource.BundleFile, bundles.Write([.. resource.Files.Select(f => new BundleAsset(f.AssetName, BundleAsset.KindOf(f.RelativePath), f.Bytes))]));
-            foreach (var file in resource.Files)
-            {
-                assetToBundle.Add(file.AssetName, resource.BundleFile);
-            }
-        }
-
-        if (source.Protos.Count > 0)
-        {
-            var compiler = ProtoCompiler.Locate(options.ProtocPath, Path.Combine(options.GameDir, source.Protos[0].RelativePath));
-            var protoRoot = Path.Combine(options.GameDir, GameSource.ProtoFolder);
-            var sets = new List<BundleAsset>();
-            foreach (var proto in source.Protos)
-            {
-                var inside = proto.RelativePath[(GameSource.ProtoFolder.Length + 1)..];
-                sets.Add(new BundleAsset(proto.AssetName, AssetKind.Bytes, compiler.Compile(protoRoot, inside, Path.Combine(options.GameDir, proto.RelativePath))));
-                assetToBundle.Add(proto.AssetName, GameSource.ProtoBundleFile);
-            }
-
-            resFiles.Add(GameSource.ProtoBundleFile, bundles.Write(sets));
-        }
-
-        var resEntries = resFiles.Select(f => ManifestXml.EntryFor(f.Key, f.Value)).ToList();
-        var luaConfig = ManifestXml.Write(XmlType.Lua, identity.ResVersion, luaEntries, options.RollbackFrom);
-        var resConfig = ManifestXml.Write(XmlType.Res, identity.ResVersion, resEntries, options.RollbackFrom);
-        var luaManifest = Encoding.UTF8.GetBytes(string.Concat(source.Scripts.Select(s => s.Line).Order(StringComparer.Ordinal).Select(l => l + "\n")));
-        var resManifest = table.Write(assetToBundle);
-
+        var cache = options.Incremental ? PackCache.Load(options.OutDir) : PackCache.None();
+        var outExisted = Directory.Exists(options.OutDir);
         var output = new OutputWriter(options.OutDir, key, publicKeyPem);
-        output.Put(layout.BootstrapReply, Encoding.UTF8.GetBytes(identity.BootstrapReplyJson()));
-        output.PutSigned(layout.CdnLuaConfig, luaConfig);
-        output.PutSigned(layout.CdnResConfig, resConfig);
-        output.PutSigned(layout.CdnLuaManifest, luaManifest);
-        output.PutSigned(layout.CdnResManifest, resManifest);
-        foreach (var (name, bytes) in luaFiles)
+        using var produced = new BundleOutputs(options.OutDir, cache, bundles is null || ReferenceEquals(bundles, DefaultBundleWriter) ? null : bundles);
+        var jobs = Jobs(source, layout);
+
+        // Refusals come before anything is written: changed inputs are checked, protos compiled.
+        foreach (var job in jobs)
         {
-            output.Put(layout.CdnLuaRoot + "/" + LuaBundleNames.LuaFolder + "/" + name, bytes);
+            foreach (var input in job.Inputs)
+            {
+                if (input.File != null && produced.Known(input, job) == null)
+                {
+                    GameSource.CheckPicture(new SourceFile(job.Relative[input.File], input.Name, input.File), input.File);
+                }
+            }
         }
 
-        foreach (var (name, bytes) in resFiles)
-        {
-            output.Put(layout.CdnResRoot + "/" + name, bytes);
-        }
+        var protoTarget = layout.CdnResRoot + "/" + GameSource.ProtoBundleFile;
+        var protoKey = source.Protos.Count > 0 ? ProtoKey(source, cache) : null;
+        var keptProto = protoKey != null ? produced.KeepKnown(protoTarget, protoKey, output) : null;
+        var protoBytes = protoKey != null && keptProto == null ? CompileProtos(source, options) : null;
 
-        output.PutSigned(layout.PackageLuaConfig, options.Thin ? ManifestXml.Write(XmlType.Lua, identity.ResVersion, []) : luaConfig);
-        output.PutSigned(layout.PackageResConfig, options.Thin ? ManifestXml.Write(XmlType.Res, identity.ResVersion, []) : resConfig);
-        output.PutSigned(layout.PackageLuaManifest, luaManifest);
-        output.PutSigned(layout.PackageResManifest, resManifest);
-        foreach (var (name, bytes) in luaFiles)
+        try
         {
-            output.Put(layout.PackageLuaFolder + "/" + name, bytes);
-        }
+            var luaEntries = new List<XmlClass>();
+            var resEntries = new List<XmlClass>();
+            var assetToBundle = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            foreach (var job in jobs)
+            {
+                var (md5, length) = produced.Produce(job, output);
+                if (job.Name.StartsWith(GameSource.LuaFolder + "/", StringComparison.Ordinal))
+                {
+                    luaEntries.Add(ManifestXml.EntryFor(job.Name, md5, length));
+                }
+                else if (job.Targets[0].StartsWith(layout.CdnResRoot + "/", StringComparison.Ordinal))
+                {
+                    resEntries.Add(ManifestXml.EntryFor(job.Name, md5, length));
+                    foreach (var input in job.Inputs)
+                    {
+                        assetToBundle.Add(input.Name, job.Name);
+                    }
+                }
+            }
 
-        output.Put(layout.PackageHotfixTexture, bundles.Write([.. source.HotfixFiles.Select(f => new BundleAsset(f.AssetName, BundleAsset.KindOf(f.RelativePath), f.Bytes))]));
-        if (source.HotfixUiFiles.Count > 0)
+            if (protoKey != null)
+            {
+                var (md5, length) = keptProto ?? produced.Produce(new BundleJob(GameSource.ProtoBundleFile, [protoTarget], protoBytes!, null) { Relative = new Dictionary<string, string>(), Key = protoKey }, output);
+                resEntries.Add(ManifestXml.EntryFor(GameSource.ProtoBundleFile, md5, length));
+                foreach (var proto in source.Protos)
+                {
+                    assetToBundle.Add(proto.AssetName, GameSource.ProtoBundleFile);
+                }
+            }
+
+            var luaConfig = ManifestXml.Write(XmlType.Lua, identity.ResVersion, luaEntries, options.RollbackFrom);
+            var resConfig = ManifestXml.Write(XmlType.Res, identity.ResVersion, resEntries, options.RollbackFrom);
+            var luaManifest = Encoding.UTF8.GetBytes(string.Concat(source.Scripts.Select(s => s.Line).Order(StringComparer.Ordinal).Select(l => l + "\n")));
+            var resManifest = table.Write(assetToBundle);
+
+            produced.Commit(output);
+            output.Put(layout.BootstrapReply, Encoding.UTF8.GetBytes(identity.BootstrapReplyJson()));
+            output.PutSigned(layout.CdnLuaConfig, luaConfig);
+            output.PutSigned(layout.CdnResConfig, resConfig);
+            output.PutSigned(layout.CdnLuaManifest, luaManifest);
+            output.PutSigned(layout.CdnResManifest, resManifest);
+            output.PutSigned(layout.PackageLuaConfig, options.Thin ? ManifestXml.Write(XmlType.Lua, identity.ResVersion, []) : luaConfig);
+            output.PutSigned(layout.PackageResConfig, options.Thin ? ManifestXml.Write(XmlType.Res, identity.ResVersion, []) : resConfig);
+            output.PutSigned(layout.PackageLuaManifest, luaManifest);
+            output.PutSigned(layout.PackageResManifest, resManifest);
+            output.Put(layout.PackagePublicKey, Encoding.ASCII.GetBytes(publicKeyPem));
+            output.Put(layout.PackageIdentity, Encoding.UTF8.GetBytes(identity.ToJson()));
+        }
+        catch (PackException) when (!outExisted)
         {
-            output.Put(layout.PackageHotfixUi, bundles.Write([.. source.HotfixUiFiles.Select(f => new BundleAsset(f.AssetName, BundleAsset.KindOf(f.RelativePath), f.Bytes))]));
-        }
+            produced.Dispose();
+            if (Directory.Exists(options.OutDir) && !Directory.EnumerateFileSystemEntries(options.OutDir).Any())
+            {
+                Directory.Delete(options.OutDir);
+            }
 
-        output.Put(layout.PackagePublicKey, Encoding.ASCII.GetBytes(publicKeyPem));
-        output.Put(layout.PackageIdentity, Encoding.UTF8.GetBytes(identity.ToJson()));
+            throw;
+        }
 
         // Only the bundle trees belong to the packer alone; other files in OUT_DIR are left alone.
         output.RemoveStale(layout.CdnLuaRoot + "/" + LuaBundleNames.LuaFolder);
         output.RemoveStale(layout.CdnResRoot);
         output.RemoveStale(layout.PackageLuaFolder);
         output.RemoveStale(layout.PackageHotfixFolder);
+        cache.Save(options.OutDir);
 
-        return new PackResult(output.Written, output.Unchanged, output.Removed, luaFiles.Count, resFiles.Count, publicKeyPem);
+        return new PackResult(output.Written, output.Unchanged, output.Removed, source.Scripts.Count, resEntriesCount(source), publicKeyPem)
+        {
+            Read = [.. cache.Read],
+            ChangedInputs = cache.ChangedInputs(),
+            Repacked = produced.Repacked,
+        };
+
+        static int resEntriesCount(GameSource s) => s.ResourceBundles.Count + (s.Protos.Count > 0 ? 1 : 0);
+    }
+
+    /// <summary>Combines every byte with the key by XOR; applying it twice gives the original.</summary>
+    public static void Scramble(Span<byte> bytes, byte key)
+    {
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] ^= key;
+        }
+    }
+
+    // Lua bundles first (sorted by file), then resource bundles, then the update screen's own: the order of the old in-memory build.
+    private static List<BundleJob> Jobs(GameSource source, PackLayout layout)
+    {
+        var jobs = new List<BundleJob>();
+        foreach (var script in source.Scripts.OrderBy(s => LuaBundleNames.BundleFileName(s.Line), StringComparer.Ordinal))
+        {
+            var name = LuaBundleNames.BundleFileName(script.Line);
+            jobs.Add(Job(LuaBundleNames.ManifestKey(script.Line), [layout.CdnLuaRoot + "/" + LuaBundleNames.LuaFolder + "/" + name, layout.PackageLuaFolder + "/" + name], [(script.File, AssetKind.Bytes)], source.Identity.ScrambleKey));
+        }
+
+        foreach (var resource in source.ResourceBundles.OrderBy(r => r.BundleFile, StringComparer.Ordinal))
+        {
+            jobs.Add(Job(resource.BundleFile, [layout.CdnResRoot + "/" + resource.BundleFile], [.. resource.Files.Select(f => (f, BundleAsset.KindOf(f.RelativePath)))], null));
+        }
+
+        jobs.Add(Job(layout.PackageHotfixTexture, [layout.PackageHotfixTexture], [.. source.HotfixFiles.Select(f => (f, BundleAsset.KindOf(f.RelativePath)))], null));
+        if (source.HotfixUiFiles.Count > 0)
+        {
+            jobs.Add(Job(layout.PackageHotfixUi, [layout.PackageHotfixUi], [.. source.HotfixUiFiles.Select(f => (f, BundleAsset.KindOf(f.RelativePath)))], null));
+        }
+
+        return jobs;
+    }
+
+    private static BundleJob Job(string name, IReadOnlyList<string> targets, IReadOnlyList<(SourceFile File, AssetKind Kind)> files, byte? scramble)
+    {
+        var inputs = new List<BundleInput>();
+        var relative = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (file, kind) in files)
+        {
+            long length;
+            try
+            {
+                length = new FileInfo(file.FullPath).Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new PackException(file.FullPath, $"cannot be read ({e.Message})", e);
+            }
+
+            inputs.Add(BundleInput.FromFile(file.AssetName, kind, file.FullPath, length));
+            relative[file.FullPath] = file.RelativePath;
+        }
+
+        return new BundleJob(name, targets, inputs, scramble) { Relative = relative };
+    }
+
+    // Protos compile together (imports), so the bundle's key is that of every .proto source.
+    private static string ProtoKey(GameSource source, PackCache cache)
+    {
+        var text = new StringBuilder("orvane-pack protos 1\n");
+        foreach (var proto in source.Protos)
+        {
+            var info = new FileInfo(proto.FullPath);
+            var digest = cache.KnownDigest(proto.RelativePath, info);
+            if (digest == null)
+            {
+                try
+                {
+                    using var stream = File.OpenRead(proto.FullPath);
+                    digest = Convert.ToHexStringLower(SHA256.HashData(stream));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new PackException(proto.FullPath, $"cannot be read ({e.Message})", e);
+                }
+
+                cache.Read.Add(proto.RelativePath);
+            }
+
+            cache.RecordInput(proto.RelativePath, info, digest);
+            text.Append(proto.RelativePath).Append('\0').Append(proto.AssetName).Append('\0').Append(digest).Append('\n');
+        }
+
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
+
+    private static List<BundleInput> CompileProtos(GameSource source, PackOptions options)
+    {
+        var compiler = ProtoCompiler.Locate(options.ProtocPath, Path.Combine(options.GameDir, source.Protos[0].RelativePath));
+        var protoRoot = Path.Combine(options.GameDir, GameSource.ProtoFolder);
+        var sets = new List<BundleInput>();
+        foreach (var proto in source.Protos)
+        {
+            var inside = proto.RelativePath[(GameSource.ProtoFolder.Length + 1)..];
+            sets.Add(BundleInput.FromBytes(proto.AssetName, AssetKind.Bytes, compiler.Compile(protoRoot, inside, Path.Combine(options.GameDir, proto.RelativePath))));
+        }
+
+        return sets;
     }
 
     private static void CheckFolders(PackOptions options, string keyPath)
@@ -133,15 +250,6 @@ public static class PackBuilder
             {
                 throw new PackException(options.OutDir, $"the output folder must not overlap the game's {input}/ folder");
             }
-        }
-    }
-
-    /// <summary>Combines every byte with the key by XOR; applying it twice gives the original.</summary>
-    public static void Scramble(Span<byte> bytes, byte key)
-    {
-        for (var i = 0; i < bytes.Length; i++)
-        {
-            bytes[i] ^= key;
         }
     }
 }

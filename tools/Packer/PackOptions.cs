@@ -11,6 +11,12 @@ public sealed record PackOptions(string GameDir, string OutDir)
 
     public string? ProtocPath { get; init; }
 
+    /// <summary>
+    /// Keeps a cache of input and bundle digests in OUT_DIR, so the next build reads only inputs whose
+    /// size or time changed and writes only bundles whose bytes changed. The output is the same as without it.
+    /// </summary>
+    public bool Incremental { get; init; }
+
     /// <summary>Asset-bundle platform name of the package's Lua bundle folder.</summary>
     public string Platform { get; init; } = "Android";
 

@@ -38,7 +38,8 @@ local function log(text)
 end
 
 local function refreshLabel()
-    if label == nil then return end
+    -- During an account switch the old state runs on for a moment after its screen is destroyed.
+    if label == nil or IsNull(label) then return end
     local last = Session.Chats[#Session.Chats]
     local text = "连接: " .. Session.StateText
     if last then text = text .. "  " .. tostring(last.from_name) .. ": " .. tostring(last.text) end

@@ -49,6 +49,18 @@ public static class DeviceLayout
     /// </summary>
     public const string StagingFolder = BundleRoot + "/Staging";
 
+    /// <summary>
+    /// Where the update driver keeps the two index files of a fetched set until that set commits, with the
+    /// commit's note of which index files belong to it. Nothing loads from here.
+    /// </summary>
+    public const string IncomingFolder = BundleRoot + "/Incoming";
+
+    /// <summary>
+    /// What the update driver knows of each staged download (the digest and size it must reach, the server's
+    /// validator), mirroring <see cref="StagingFolder"/>, so that a partial one can be resumed.
+    /// </summary>
+    public const string ResumeFolder = BundleRoot + "/Resume";
+
     /// <summary>The staging place of a file below <see cref="LuaBundleFolder"/> (<paramref name="bundlePath"/> relative to that folder).</summary>
     public static string Staged(string bundlePath) => StagingFolder + "/" + bundlePath;
 

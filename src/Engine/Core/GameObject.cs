@@ -90,6 +90,8 @@ public sealed class GameObject : EngineObject
 
         _activeSelf = value;
         World.HierarchyVersion++;
+        World.UiVersion++;
+        _transform.MarkLayout(true);
         var parent = _transform._parent;
         var inHierarchy = value && (parent is null || parent.GameObject._activeInHierarchy) && !_destroying;
         Lifecycle.SetActiveInHierarchy(this, inHierarchy);

@@ -37,6 +37,7 @@ internal static class Lifecycle
 
         b._live = should;
         World.UiVersion++;
+        go.Transform.MarkLayout(false);
         if (should)
         {
             if (b._started)

@@ -38,52 +38,32 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set
-        {
-            _anchorMin = value;
-            MarkDirty();
-        }
+        set => Set(ref _anchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set
-        {
-            _anchorMax = value;
-            MarkDirty();
-        }
+        set => Set(ref _anchorMax, value);
     }
 
     /// <summary>The point the object rotates and scales about, as a fraction of its own rectangle.</summary>
     public Vector2 Pivot
     {
         get => _pivot;
-        set
-        {
-            _pivot = value;
-            MarkDirty();
-        }
+        set => Set(ref _pivot, value);
     }
 
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set
-        {
-            _anchoredPosition = value;
-            MarkDirty();
-        }
+        set => Set(ref _anchoredPosition, value);
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set
-        {
-            _sizeDelta = value;
-            MarkDirty();
-        }
+        set => Set(ref _sizeDelta, value);
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
@@ -264,6 +244,18 @@ public sealed class RectTransform : Transform
         _rect = new Rect(-_pivot.x * size.x, -_pivot.y * size.y, size.x, size.y);
         _localXY = AnchorReference(parentRect) + _anchoredPosition;
         return new Vector3(_localXY.x, _localXY.y, _localPosition.z);
+    }
+
+    // An unchanged value leaves the layout alone: controllers re-apply the same values every pass.
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field.x.Equals(value.x) && field.y.Equals(value.y))
+        {
+            return;
+        }
+
+        field = value;
+        MarkDirty();
     }
 
     private Rect ParentRect => _parent is RectTransform p ? p.Rect : default;

@@ -26,6 +26,14 @@ public class Transform : Component
     // Invariant: a dirty node has only dirty descendants, so marking can stop at a dirty node.
     internal bool _dirty = true;
 
+    // Layout flags, read and cleared top-down by the UI's layout pass. Invariant: a node with any of
+    // them set has _layoutBelow on every ancestor, so marking climbs only to the first flagged one.
+    internal bool _layoutTree = true;
+    internal bool _layoutSelf = true;
+    internal bool _layoutBelow = true;
+
+    internal bool LayoutFlagged => _layoutTree || _layoutSelf || _layoutBelow;
+
     internal Transform()
     {
     }
@@ -57,6 +65,11 @@ public class Transform : Component
         get => _localPosition;
         set
         {
+            if (_localPosition.x.Equals(value.x) && _localPosition.y.Equals(value.y) && _localPosition.z.Equals(value.z))
+            {
+                return;
+            }
+
             _localPosition = value;
             MarkDirty();
         }
@@ -77,6 +90,11 @@ public class Transform : Component
         get => _localScale;
         set
         {
+            if (_localScale.x.Equals(value.x) && _localScale.y.Equals(value.y) && _localScale.z.Equals(value.z))
+            {
+                return;
+            }
+
             _localScale = value;
             MarkDirty();
         }
@@ -192,6 +210,7 @@ public class Transform : Component
         var worldPosition = Position;
         var worldRotation = WorldRotation;
         var worldScale = LossyScale;
+        _parent?.MarkLayout(false);
         (_parent?._children ?? World.Roots).Remove(this);
         (parent?._children ?? World.Roots).Add(this);
         _parent = parent;
@@ -286,6 +305,8 @@ public class Transform : Component
         siblings.RemoveAt(current);
         siblings.Insert(index, this);
         World.HierarchyVersion++;
+        World.UiVersion++;
+        _parent?.MarkLayout(false);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -323,6 +344,36 @@ public class Transform : Component
 
     public void Translate(Vector3 translation) => Position += translation;
 
+    /// <summary>
+    /// Flags this object for the next layout pass: with <paramref name="tree"/> its whole branch (its
+    /// rectangle changed, so stretched descendants may have too), else only its own layout controllers.
+    /// The parent's controllers run again too, since a layout group reads its children, unless
+    /// <paramref name="parentToo"/> is false (only a controller's own inputs changed: when it then
+    /// resizes its object, that change tells the parent).
+    /// </summary>
+    internal void MarkLayout(bool tree, bool parentToo = true)
+    {
+        if (tree)
+        {
+            _layoutTree = true;
+        }
+        else
+        {
+            _layoutSelf = true;
+        }
+
+        if (_parent is not { } parent)
+        {
+            return;
+        }
+
+        parent._layoutSelf |= parentToo;
+        for (var t = parent; t is not null && !t._layoutBelow; t = t._parent)
+        {
+            t._layoutBelow = true;
+        }
+    }
+
     internal void SetLocalEulerRaw(Vector3 euler)
     {
         _localEuler = euler;
@@ -331,13 +382,14 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
+        World.UiVersion++;
+        MarkLayout(true);
         if (_dirty)
         {
             return;
         }
 
         _dirty = true;
-        World.UiVersion++;
         if (_children.Count == 0)
         {
             return;

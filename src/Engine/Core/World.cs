@@ -140,6 +140,8 @@ internal static class World
         if (t._parent is { } parent)
         {
             parent._children.Remove(t);
+            parent.MarkLayout(false);
+            UiVersion++;
         }
         else
         {

@@ -59,6 +59,9 @@ public sealed class EngineContext
 
     internal long UiWalks { get; set; }
 
+    /// <summary>Objects the UI's layout pass has visited in this world so far (only flagged branches, when incremental).</summary>
+    internal long UiLayoutVisits { get; set; }
+
     /// <summary>A loop takes over: what was made without one belonged to no world and reads as destroyed.</summary>
     internal static void Enter(EngineContext context)
     {

@@ -78,6 +78,9 @@ public sealed class EngineLoop : IDisposable
     /// <summary>The input polled from the backend this frame (what <see cref="Engine.Input.Input"/> reads).</summary>
     public InputState InputState { get; } = new();
 
+    /// <summary>Scripted input laid over what the backend polls, in the input stage of each frame; null for none.</summary>
+    public InputReplay? InputReplay { get; set; }
+
     /// <summary>Most fixed steps one frame runs; the rest of a long frame's time is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 10;
 
@@ -189,6 +192,7 @@ public sealed class EngineLoop : IDisposable
     internal void PollInput()
     {
         Backend.PollInput(InputState);
+        InputReplay?.Apply(InputState, Time.FrameCount, Backend.ScreenHeight);
         Engine.Input.Input.Update(InputState);
     }
 

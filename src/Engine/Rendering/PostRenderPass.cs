@@ -4,8 +4,9 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The "post render" stage: each enabled camera in ascending depth has rendered, so the behaviours on
-/// its object get OnPostRender with GL lines projected by that camera; behaviours on objects without
-/// a camera follow, their lines seen through the main camera, as before cameras drew on their own.
+/// its object get OnPostRender with GL lines projected by that camera (none beside a disabled camera);
+/// behaviours on objects without a camera follow, their lines seen through the main camera, as
+/// before cameras drew on their own.
 /// </summary>
 internal static class PostRenderPass
 {
@@ -67,18 +68,8 @@ internal static class PostRenderPass
         }
     }
 
-    private static bool OnCamera(Behaviour b)
-    {
-        foreach (var camera in Order)
-        {
-            if (ReferenceEquals(b._gameObject, camera._gameObject))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    // A behaviour beside a camera runs only when that camera renders: a disabled camera renders nothing.
+    private static bool OnCamera(Behaviour b) => b._gameObject?.GetComponent<Camera>() is not null;
 
     private static void Call(Behaviour b)
     {

@@ -14,10 +14,30 @@ public sealed class Canvas : Behaviour
     /// <summary>The enabled canvases of the current world.</summary>
     internal static List<Canvas> Live => Engine.Loop.EngineContext.Current.Canvases;
 
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    private Camera? _worldCamera;
+
+    /// <summary>How the canvas reaches the screen; a change fits and lays it out again in the next walk.</summary>
+    public RenderMode RenderMode
+    {
+        get => _renderMode;
+        set
+        {
+            _renderMode = value;
+            Relayout();
+        }
+    }
 
     /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas.</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera
+    {
+        get => _worldCamera;
+        set
+        {
+            _worldCamera = value;
+            Relayout();
+        }
+    }
 
     public int SortingOrder
     {
@@ -88,6 +108,12 @@ public sealed class Canvas : Behaviour
     }
 
     public override void OnDisable() => Live.Remove(this);
+
+    private void Relayout()
+    {
+        World.UiVersion++;
+        _gameObject?.Transform.MarkLayout(true);
+    }
 
     public override void OnDestroy() => Live.Remove(this);
 

@@ -13,7 +13,7 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutController
         set
         {
             _horizontalFit = value;
-            World.UiVersion++;
+            LayoutChanged();
         }
     }
 
@@ -25,7 +25,7 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutController
         set
         {
             _verticalFit = value;
-            World.UiVersion++;
+            LayoutChanged();
         }
     }
 

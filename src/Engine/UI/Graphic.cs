@@ -93,4 +93,54 @@ public abstract class Graphic : UIBehaviour
 
     /// <summary>Draws the graphic; <paramref name="groupAlpha"/> is the product of the canvas groups' alphas above it.</summary>
     protected internal abstract void OnDraw(IGraphics graphics, float groupAlpha);
+
+    /// <summary>
+    /// Draws the graphic through the live effects on its object (shadow, outline, gradient …), later
+    /// components wrapping earlier ones as a mesh effect would modify an earlier one's output.
+    /// </summary>
+    internal void Render(IGraphics graphics, float groupAlpha)
+    {
+        // Most graphics carry no effect: look without allocating before building the chain.
+        var components = _gameObject?._components;
+        var any = false;
+        if (components is not null)
+        {
+            foreach (var c in components)
+            {
+                if (c is Extensions.GraphicEffect { IsActiveAndEnabled: true })
+                {
+                    any = true;
+                    break;
+                }
+            }
+        }
+
+        if (!any)
+        {
+            OnDraw(graphics, groupAlpha);
+            return;
+        }
+
+        var effects = new List<Extensions.GraphicEffect>();
+        foreach (var c in components!)
+        {
+            if (c is Extensions.GraphicEffect { IsActiveAndEnabled: true } effect)
+            {
+                effects.Add(effect);
+            }
+        }
+
+        DrawThrough(effects, effects.Count - 1, graphics, groupAlpha);
+    }
+
+    private void DrawThrough(List<Extensions.GraphicEffect> effects, int index, IGraphics graphics, float groupAlpha)
+    {
+        if (index < 0)
+        {
+            OnDraw(graphics, groupAlpha);
+            return;
+        }
+
+        effects[index].Apply(this, graphics, g => DrawThrough(effects, index - 1, g, groupAlpha));
+    }
 }

@@ -26,7 +26,7 @@ public sealed class GridLayoutGroup : UIBehaviour, ILayoutController, ILayoutEle
         {
             _padding = value;
             _version++;
-            World.UiVersion++;
+            LayoutChanged();
         }
     }
 
@@ -39,7 +39,7 @@ public sealed class GridLayoutGroup : UIBehaviour, ILayoutController, ILayoutEle
         {
             _cellSize = value;
             _version++;
-            World.UiVersion++;
+            LayoutChanged();
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class GridLayoutGroup : UIBehaviour, ILayoutController, ILayoutEle
         {
             _spacing = value;
             _version++;
-            World.UiVersion++;
+            LayoutChanged();
         }
     }
 
@@ -65,7 +65,7 @@ public sealed class GridLayoutGroup : UIBehaviour, ILayoutController, ILayoutEle
         {
             _constraint = value;
             _version++;
-            World.UiVersion++;
+            LayoutChanged();
         }
     }
 
@@ -79,7 +79,7 @@ public sealed class GridLayoutGroup : UIBehaviour, ILayoutController, ILayoutEle
         {
             _constraintCount = value;
             _version++;
-            World.UiVersion++;
+            LayoutChanged();
         }
     }
 
@@ -92,7 +92,7 @@ public sealed class GridLayoutGroup : UIBehaviour, ILayoutController, ILayoutEle
         {
             _childAlignment = value;
             _version++;
-            World.UiVersion++;
+            LayoutChanged();
         }
     }
 

@@ -135,7 +135,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         if (_gameObject is { } go && go.GetComponent<ContentSizeFitter>() is not null)
         {
-            Engine.Core.World.UiVersion++;
+            LayoutChanged();
         }
     }
 

@@ -10,6 +10,13 @@ public abstract class UIBehaviour : Behaviour
 {
     internal Vector2 _lastSize = new(float.NaN, float.NaN);
 
+    /// <summary>Something this behaviour's layout reads changed: its object is laid out in the next walk.</summary>
+    internal void LayoutChanged()
+    {
+        World.UiVersion++;
+        _gameObject?.Transform.MarkLayout(false, parentToo: false);
+    }
+
     /// <summary>The rectangle's width or height changed since the last frame.</summary>
     protected internal virtual void OnRectTransformDimensionsChange()
     {

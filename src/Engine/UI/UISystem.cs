@@ -21,6 +21,11 @@ internal static class UISystem
     /// <summary>Canvas walks in this world so far (one per frame at most while the UI changes).</summary>
     internal static long Walks => EngineContext.Current.UiWalks;
 
+    /// <summary>Objects visited by layout passes in this world so far.</summary>
+    internal static long LayoutVisits => EngineContext.Current.UiLayoutVisits;
+
+    private const int MaxLayoutPasses = 3;
+
     private static List<DrawItem> Items => EngineContext.Current.UiDrawList;
 
     private static List<Canvas> Roots => EngineContext.Current.UiRoots;
@@ -80,7 +85,95 @@ internal static class UISystem
                 canvas.FitToScreen(w, h);
             }
 
+            Layout(canvas.Transform, !UiSettings.IncrementalLayout);
+        }
+
+        // A controller that resized its object flagged the parent, already laid out in this pass: lay
+        // out what was flagged again, a few times at most, so layouts that never settle cannot hang.
+        for (var pass = 1; pass < MaxLayoutPasses && UiSettings.IncrementalLayout; pass++)
+        {
+            var again = false;
+            foreach (var canvas in Roots)
+            {
+                if (canvas.Transform.LayoutFlagged)
+                {
+                    again = true;
+                    Layout(canvas.Transform, false);
+                }
+            }
+
+            if (!again)
+            {
+                break;
+            }
+        }
+
+        foreach (var canvas in Roots)
+        {
             Visit(canvas.Transform, 1f, true, null);
+        }
+    }
+
+    /// <summary>
+    /// Runs the layout controllers of the flagged branches, parents before children: a branch whose
+    /// rectangle changed (<paramref name="full"/>) is laid out whole, elsewhere only the flagged
+    /// objects, so an unchanged subtree is not entered. Flags are cleared before the controllers run,
+    /// so what they move is flagged afresh and laid out in this pass when it lies below.
+    /// </summary>
+    private static void Layout(Transform t, bool full)
+    {
+        var go = t.GameObject;
+        full |= t._layoutTree;
+        var self = full || t._layoutSelf;
+        t._layoutTree = false;
+        t._layoutSelf = false;
+        if (!go.ActiveInHierarchy)
+        {
+            // Nothing below runs while hidden; showing it again flags the whole branch.
+            t._layoutBelow = false;
+            return;
+        }
+
+        EngineContext.Current.UiLayoutVisits++;
+        if (self)
+        {
+            foreach (var component in go._components)
+            {
+                if (component is ILayoutController controller and not Behaviour { IsActiveAndEnabled: false })
+                {
+                    try
+                    {
+                        controller.SetLayout();
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e, $"the layout of \"{go.HierarchyPath}\"");
+                    }
+                }
+            }
+
+            // What the controllers changed on this object is already laid out; its own size change
+            // still lays out the branch below.
+            full |= t._layoutTree;
+            t._layoutTree = false;
+            t._layoutSelf = false;
+        }
+
+        var below = full || t._layoutBelow;
+        t._layoutBelow = false;
+        if (!below)
+        {
+            return;
+        }
+
+        var children = t._children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (full || child.LayoutFlagged)
+            {
+                Layout(child, full);
+            }
         }
     }
 
@@ -99,17 +192,6 @@ internal static class UISystem
                 case CanvasGroup { IsActiveAndEnabled: true } group:
                     alpha = group.IgnoreParentGroups ? Math.Clamp(group.Alpha, 0f, 1f) : alpha * Math.Clamp(group.Alpha, 0f, 1f);
                     blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
-                    break;
-                case ILayoutController controller when component is not Behaviour { IsActiveAndEnabled: false }:
-                    try
-                    {
-                        controller.SetLayout();
-                    }
-                    catch (Exception e)
-                    {
-                        Log.Exception(e, $"the layout of \"{go.HierarchyPath}\"");
-                    }
-
                     break;
             }
         }
@@ -213,7 +295,7 @@ internal static class UISystem
             g.SetClip(item.Clip);
             try
             {
-                item.Graphic.OnDraw(g, item.Alpha);
+                item.Graphic.Render(g, item.Alpha);
             }
             catch (Exception e)
             {

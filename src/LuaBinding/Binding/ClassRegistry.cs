@@ -9,8 +9,19 @@ internal sealed class ClassRegistry
     // Interface classes in registration order: a type with no registered base class takes the first it implements.
     private readonly List<ClassInfo> _interfaces = new();
 
+    // Every path a class or enumeration was registered under, in order; a type registered twice keeps both.
+    private readonly List<string> _paths = new();
+    private readonly HashSet<string> _pathSet = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<string> Paths => _paths;
+
     public void Add(ClassInfo info)
     {
+        if (_pathSet.Add(info.Name))
+        {
+            _paths.Add(info.Name);
+        }
+
         if (info.Type.IsInterface && !_registered.ContainsKey(info.Type))
         {
             _interfaces.Add(info);
@@ -26,7 +37,15 @@ internal sealed class ClassRegistry
 
     private readonly Dictionary<string, Type> _enums = new(StringComparer.Ordinal);
 
-    public void AddEnum(string path, Type type) => _enums[path] = type;
+    public void AddEnum(string path, Type type)
+    {
+        if (_pathSet.Add(path))
+        {
+            _paths.Add(path);
+        }
+
+        _enums[path] = type;
+    }
 
     /// <summary>The C# type of the class or enumeration registered under the Lua path, or null.</summary>
     public Type? TypeAtPath(string path)

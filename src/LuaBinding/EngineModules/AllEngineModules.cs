@@ -26,6 +26,9 @@ public static class AllEngineModules
         AnimationModule.Register(state);
         SkeletalModule.Register(state);
         VideoModule.Register(state);
+        LoaderModule.Register(state);
+        UIExtensionModule.Register(state);
+        HudModule.Register(state);
         WorldDrawModule.Register(state);
     }
 }

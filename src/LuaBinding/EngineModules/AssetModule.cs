@@ -1,11 +1,10 @@
 using Engine.Assets;
-using Engine.Assets.Loader;
 using Engine.Assets.Prefabs;
 using Engine.Core;
 
 namespace LuaBinding.EngineModules;
 
-/// <summary>Assets, text assets, asset bundles, prefab instantiation and the counters of an asset loader.</summary>
+/// <summary>Assets, text assets, asset bundles and prefab instantiation (the loader service has its own module).</summary>
 public static class AssetModule
 {
     public static void Register(LuaState state)
@@ -32,11 +31,6 @@ public static class AssetModule
         state.Class<PrefabFacade>("Engine.Prefab")
             .StaticMethod<Asset?, GameObject?>("Instantiate", asset => asset is PrefabAsset p ? Prefab.Instantiate(p) : null)
             .StaticMethod<Asset?, Transform?, GameObject?>("Instantiate", (asset, parent) => asset is PrefabAsset p ? Prefab.Instantiate(p, parent) : null)
-            .Register();
-
-        state.Class<AssetLoader>("Engine.AssetLoader")
-            .Property("QueuedCount", l => l.QueuedCount)
-            .Property("RunningCount", l => l.RunningCount)
             .Register();
     }
 

@@ -244,6 +244,9 @@ public sealed class Main : Behaviour
         runner.StartTask(hxManager.HotFixStart());
     }
 
+    /// <summary>The scripts say the set they were booted from works, before the frames after "_G.Start" would.</summary>
+    public static void MarkBootHealthy() => Hotfix.BootHealth.MarkHealthy();
+
     public void RestartLuaVM(SwitchAccUIBehavior? ui, bool isHotfix)
     {
         _luaComponent ??= new LuaComponent(this);

@@ -8,6 +8,9 @@ using Engine.UI;
 /// </summary>
 public sealed class SwitchAccUIBehavior : Behaviour
 {
+    /// <summary>The switch screen's prefab in the game's scenes folder, mounted under the start scene's "SwitchCanvas".</summary>
+    public const string PrefabFile = "SwitchAccUI.prefab.json";
+
     public Slider? sliderProgress;
 
     public Text? labelProgress;

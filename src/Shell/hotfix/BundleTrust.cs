@@ -74,12 +74,24 @@ public static class BundleTrust
     }
 
     /// <summary>
-    /// Ends a commit that a stop cut short: the manifests were renamed, but some staged bundles that the
-    /// committed manifest vouches for were not yet moved in. Staged files it does not vouch for stay
+    /// Ends a commit that a stop cut short: the manifests were renamed, but the index files that came with
+    /// them (<see cref="StagedIndex"/>) or some staged bundles that the committed manifest vouches for were not yet moved in. Staged files it does not vouch for stay
     /// (a later round deletes or replaces them). Returns the number moved.
     /// </summary>
     public static int FinishCommit()
     {
+        try
+        {
+            if (StagedIndex.FinishCommit(Application.PersistentDataPath + "/" + DeviceLayout.LuaConfig) > 0)
+            {
+                Log.Info("------------> the index files of the last commit moved in");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The index files of the last commit cannot be moved in (" + e.Message + ").");
+        }
+
         var staging = Application.PersistentDataPath + "/" + DeviceLayout.StagingFolder;
         if (!Directory.Exists(staging))
         {
@@ -100,6 +112,7 @@ public static class BundleTrust
                     var target = InstalledPath(kind, key);
                     Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                     File.Move(file, target, overwrite: true);
+                    StagedDownload.Delete(kind, key);
                     moved++;
                 }
             }

@@ -76,6 +76,9 @@ public sealed class HotFixManager
     private int _round;
     private bool _roundEnded;
 
+    // The next run re-verifies the install and runs even where the reply switched updates off.
+    private static bool _repair;
+
     public HotFixManager(Main mainclass)
     {
         ArgumentNullException.ThrowIfNull(mainclass);
@@ -156,6 +159,13 @@ public sealed class HotFixManager
         hotFixUI.SetProgressPrecent(0.1f);
 
         var mode = DecideMode(Main.GetIsEditor, Application.Platform, Provider.GetServerType, Main.GetIsOpenHotFix);
+        if (_repair && mode == UpdateMode.BootOnly && !Main.GetIsEditor)
+        {
+            // A repair asked for by the player or the scripts re-verifies the install even where the reply switched updates off.
+            Log.Info("Repair: the installed bundles are verified against the committed manifests.");
+            mode = UpdateMode.Update;
+        }
+
         if (mode == UpdateMode.BootOnly && !Main.GetIsEditor && Provider.GetServerType == 1 && Application.Platform == RuntimePlatform.IPhonePlayer)
         {
             Log.Info("ios ts..... LoadStart..........");
@@ -180,11 +190,13 @@ public sealed class HotFixManager
         }
 
         CreateBundleFolders();
-        var p = Application.PersistentDataPath;
+
+        // A commit that a stop cut short is finished first: this run's downloads reuse the same places.
+        BundleTrust.FinishCommit();
         Log.Info("down LuaManifest.............");
-        yield return DownFile(_serverLuaManifestPath, p + _luaManifest, 0.1f, 0.3f);
+        yield return DownFile(_serverLuaManifestPath, StagedIndex.LuaIndex, 0.1f, 0.3f);
         Log.Info("down ResManifest.............");
-        yield return DownFile(_serverResManifestPath, p + _resManifest, 0.3f, 0.5f);
+        yield return DownFile(_serverResManifestPath, StagedIndex.ResIndex, 0.3f, 0.5f);
         Log.Info("down LuaConfig.............");
         yield return DownFile(luaConfig_server, luaConfig_new, 0.5f, 0.7f);
         Log.Info("down ResConfig.............");
@@ -333,6 +345,9 @@ public sealed class HotFixManager
     /// <remarks>
     /// The body goes to the entry's staging name, never over the installed file: that stays, whole and
     /// loadable, until the commit moves the verified copy in. No more than the manifest's size is written.
+    /// A staged part meant for this very entry is kept (see <see cref="StagedDownload"/>): a whole one is
+    /// only verified, a partial one is completed with Range and If-Range. Either way the result is
+    /// verified like a whole download.
     /// </remarks>
     public void DownFile(string url, string savePath, XmlClass _xc, XmlType _xt)
     {
@@ -341,16 +356,31 @@ public sealed class HotFixManager
         var round = _round;
         var ended = false;
         var limit = ManifestComparison.Size(_xc) ?? 0;
-        long written = 0;
+        long offset;
+        StagedDownload note;
         try
         {
             Utils.CreateDirectory(Path.GetDirectoryName(staged)!);
-            File.Delete(staged);
+            offset = StagedDownload.Usable(_xt, _xc, limit, staged);
+            note = offset > 0 && StagedDownload.Read(_xt, _xc.key) is { } kept ? kept : new StagedDownload(_xc.abMD5, limit, null);
+            if (offset == 0)
+            {
+                File.Delete(staged);
+                note.Write(_xt, _xc.key);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("The download could not be written to " + staged + ": " + e.Message);
             Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
+            return;
+        }
+
+        if (offset > 0 && offset == limit)
+        {
+            // Fetched and verified by an earlier round or start that did not get to its commit.
+            ended = true;
+            VerifyStaged(round, staged, url, savePath, _xc, _xt, fetchIfBad: true);
             return;
         }
 
@@ -362,12 +392,35 @@ public sealed class HotFixManager
         }
 
         request.MaxBodyBytes = limit;
+        if (offset > 0)
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "------------> {0}: {1} of {2} bytes are staged; the rest is asked for.", _xc.key, offset, limit));
+            request.SetHeader("Range", "bytes=" + offset.ToString(CultureInfo.InvariantCulture) + "-");
+            request.SetHeader("If-Range", note.Validator!);
+        }
 
+        long written = offset;
+        var started = false;
         request.Callback = (req, response) =>
         {
             if (ended)
             {
                 return;
+            }
+
+            // Bytes that arrived before a failure are a true start of the body: written, they are what the
+            // next attempt resumes from.
+            if (response is { IsSuccess: true })
+            {
+                var kept = started || StartBody(response, staged, offset, limit, _xc, _xt, ref written);
+                started = true;
+                if (!kept || !AppendFragments(staged, response, limit, ref written))
+                {
+                    req?.Abort();
+                    DropStaged(staged, _xt, _xc.key);
+                    Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
+                    return;
+                }
             }
 
             if (JudgementHttpError(req, response))
@@ -378,15 +431,13 @@ public sealed class HotFixManager
                     Log.Warning(SafeAddress(url) + ": " + why.Message);
                 }
 
-                req?.Abort();
-                Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
-                return;
-            }
+                if (offset > 0 && response?.StatusCode == 416)
+                {
+                    // The server has no such range of its file: the part is of no use to the next attempt either.
+                    DropStaged(staged, _xt, _xc.key);
+                }
 
-            if (!AppendFragments(staged, response!, limit, ref written))
-            {
-                req.Abort();
-                Utils.DeleteFile(staged);
+                req?.Abort();
                 Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
                 return;
             }
@@ -396,24 +447,81 @@ public sealed class HotFixManager
                 return;
             }
 
-            // The digest is computed on a pool thread so that many bundles verify at once and frames go
-            // on; the verdict and the round's bookkeeping come back to the main thread.
             ended = true;
-            _ = Task.Run(() => DigestOf(staged)).ContinueWith(
-                t => MainThreadDispatcher.Post(() =>
-                {
-                    var stale = false;
-                    var good = CheckDigest(savePath, t.Result, _xc);
-                    if (!good)
-                    {
-                        Utils.DeleteFile(staged);
-                    }
-
-                    Completed(round, ref stale, failed: !good, _xc, _xt, url, savePath);
-                }),
-                TaskScheduler.Default);
+            VerifyStaged(round, staged, url, savePath, _xc, _xt, fetchIfBad: false);
         };
         request.Send();
+    }
+
+    /// <summary>
+    /// Takes the first answer of a bundle request: a 206 must continue the staged part exactly; a whole
+    /// body (a server that ignores ranges, a file changed since the part was fetched, or no part at all)
+    /// starts the staged file over. The validator of a whole body is noted before its first byte is kept.
+    /// </summary>
+    private static bool StartBody(HttpResponse response, string staged, long offset, long limit, XmlClass entry, XmlType kind, ref long written)
+    {
+        if (response.StatusCode == 206)
+        {
+            if (offset > 0 && StagedDownload.RangeFits(response.GetFirstHeaderValue("Content-Range"), offset, limit))
+            {
+                return true;
+            }
+
+            Log.Error(entry.key + ": the server answered a range (" + response.GetFirstHeaderValue("Content-Range") + ") that does not continue the staged " + offset + " of " + limit + " bytes.");
+            return false;
+        }
+
+        if (offset > 0)
+        {
+            Log.Info(entry.key + ": the server sent the whole file instead of the rest; the staged part is dropped.");
+        }
+
+        written = 0;
+        try
+        {
+            File.Delete(staged);
+            new StagedDownload(entry.abMD5, limit, StagedDownload.ValidatorOf(response.GetFirstHeaderValue)).Write(kind, entry.key);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The download could not be written to " + staged + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Checks a staged bundle's digest on a pool thread (many bundles verify at once and frames go on) and
+    /// brings the verdict and the round's bookkeeping back to the main thread. A bad file is dropped; with
+    /// <paramref name="fetchIfBad"/> (a file staged by an earlier run) it is fetched whole at once instead
+    /// of failing the round.
+    /// </summary>
+    private void VerifyStaged(int round, string staged, string url, string savePath, XmlClass entry, XmlType kind, bool fetchIfBad)
+    {
+        _ = Task.Run(() => DigestOf(staged)).ContinueWith(
+            t => MainThreadDispatcher.Post(() =>
+            {
+                var stale = false;
+                var good = CheckDigest(savePath, t.Result, entry);
+                if (!good)
+                {
+                    DropStaged(staged, kind, entry.key);
+                    if (fetchIfBad && round == _round)
+                    {
+                        DownFile(url, savePath, entry, kind);
+                        return;
+                    }
+                }
+
+                Completed(round, ref stale, failed: !good, entry, kind, url, savePath);
+            }),
+            TaskScheduler.Default);
+    }
+
+    private static void DropStaged(string staged, XmlType kind, string key)
+    {
+        Utils.DeleteFile(staged);
+        StagedDownload.Delete(kind, key);
     }
 
     /// <summary>True when the request failed: no request or response, a failed end state, or a status that is not a success.</summary>
@@ -492,6 +600,14 @@ public sealed class HotFixManager
             listNew_lua.Clear();
             listNew_res.Clear();
         }
+        else if (BootHealth.SkipsRefusedSet(luaConfig_new, resConfig_new))
+        {
+            // The set that was rolled back: the installed set stays, checked as on a start without an update.
+            Utils.DeleteFile(luaConfig_new);
+            Utils.DeleteFile(resConfig_new);
+            listNew_lua = listOld_lua;
+            listNew_res = listOld_res;
+        }
 
         if (listNew_lua.Count < 1 || listNew_res.Count < 1)
         {
@@ -504,6 +620,8 @@ public sealed class HotFixManager
         }
 
         _manifestFailures = 0;
+        var repairing = _repair;
+        _repair = false;
         Progress(0.6f);
         Compare("Lua-----", listNew_lua, listOld_lua, KeyList_lua, LuaFolder);
         Compare("Res-----", listNew_res, listOld_res, KeyList_res, ResFolder);
@@ -516,6 +634,11 @@ public sealed class HotFixManager
         yield return new WaitUntil(() => repair.IsCompleted);
         AddRepairs("Lua-----", repair.Result.Lua, listNew_lua, KeyList_lua);
         AddRepairs("Res-----", repair.Result.Res, listNew_res, KeyList_res);
+        if (repairing)
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Repair: {0} installed bundle(s) are bad or missing and are fetched again.", repair.Result.Lua.Count + repair.Result.Res.Count));
+        }
+
         Progress(0.8f);
 
         if (KeyList_lua.Count > 0 || KeyList_res.Count > 0)
@@ -529,6 +652,9 @@ public sealed class HotFixManager
         {
             Log.Info("无更新");
             Progress(1);
+
+            // The committed index files came with the committed set; the fetched copies are not needed.
+            StagedIndex.Discard();
             BootLua();
         }
 
@@ -538,6 +664,7 @@ public sealed class HotFixManager
     /// <summary>The first download round: every changed bundle in flight together.</summary>
     public IEnumerator StartCheckFile()
     {
+        yield return WaitForSpace(KeyList_lua.Select(k => (XmlType.Lua, listNew_lua[k])).Concat(KeyList_res.Select(k => (XmlType.Res, listNew_res[k]))).ToList());
         _mDownLoadCount = 0;
         _failedRounds = 0;
         NewRound();
@@ -549,13 +676,13 @@ public sealed class HotFixManager
         foreach (var k in KeyList_lua)
         {
             var local = LuaFolder + k + DeviceLayout.LuaBundleSuffix;
-            DownFile(h + "/" + DeviceLayout.LuaBundle(k), local, listNew_lua[k], XmlType.Lua);
+            DownFile(BundleAddress(h + "/" + DeviceLayout.LuaBundle(k), listNew_lua[k]), local, listNew_lua[k], XmlType.Lua);
         }
 
         foreach (var k in KeyList_res)
         {
             var local = ResFolder + k;
-            DownFile(h + "/" + DeviceLayout.ResBundle(k), local, listNew_res[k], XmlType.Res);
+            DownFile(BundleAddress(h + "/" + DeviceLayout.ResBundle(k), listNew_res[k]), local, listNew_res[k], XmlType.Res);
         }
     }
 
@@ -579,8 +706,11 @@ public sealed class HotFixManager
         hotFixUI.SetProgressPrecent(1);
         yield return WaitForEndOfFrame.Instance;
         Log.Info("------------------> DownFiles All Success!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
+        BootHealth.OnCommit(luaConfig_new, resConfig_new, luaConfig_local, resConfig_local, [.. KeyList_lua.Select(k => (XmlType.Lua, k)), .. KeyList_res.Select(k => (XmlType.Res, k))]);
+        StagedIndex.BeginCommit(luaConfig_new);
         Commit(luaConfig_new, luaConfig_local);
         Commit(resConfig_new, resConfig_local);
+        StagedIndex.FinishCommit(luaConfig_local);
         MoveStagedIn(XmlType.Lua, KeyList_lua);
         MoveStagedIn(XmlType.Res, KeyList_res);
         yield return main.StartTask(_luaComponent.LoadStart());
@@ -591,6 +721,7 @@ public sealed class HotFixManager
     {
         _failedRounds++;
         yield return PauseBeforeRetry(_failedRounds);
+        yield return WaitForSpace(_failedDic.Select(r => (r.xmlType, r.xmlClass)).ToList());
 
         Log.Info("--------------------------校验文件开始");
         Label("校验文件");
@@ -643,6 +774,13 @@ public sealed class HotFixManager
 
     /// <summary>Lets the player's button end a pause before the next attempt.</summary>
     internal void RetryNow() => _retryNow = true;
+
+    /// <summary>
+    /// Makes the next update run a repair: every installed bundle is checked against the committed manifest
+    /// (as each run does) and the bad or missing ones are fetched through the usual rounds and commit, also
+    /// where the bootstrap reply switched updates off.
+    /// </summary>
+    public static void RequestRepair() => _repair = true;
 
     /// <summary>Runs in a row that found no new manifests (the pacing of the next restart follows it).</summary>
     internal int ManifestFailures
@@ -827,6 +965,7 @@ public sealed class HotFixManager
         }
 
         Log.Error("The update refuses the new manifest set: " + why + ". It counts as not fetched; the installed set stays.");
+        StagedIndex.Discard();
         Utils.DeleteFile(luaConfig_new);
         Utils.DeleteFile(resConfig_new);
         return true;
@@ -911,6 +1050,7 @@ public sealed class HotFixManager
             // Not only the bundle folder: a name with a folder part needs its own folder to be written at all.
             Utils.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Move(staged, target, overwrite: true);
+            StagedDownload.Delete(kind, k);
         }
     }
 
@@ -942,6 +1082,37 @@ public sealed class HotFixManager
         var clock = Stopwatch.StartNew();
         yield return new WaitUntil(() => _retryNow || clock.Elapsed >= pause);
         _retryNow = false;
+    }
+
+    /// <summary>
+    /// Holds the round until the volume can take what it still has to fetch (parts staged earlier count as
+    /// fetched): the tips panel says how much to free, and its button checks again. Nothing is deleted.
+    /// </summary>
+    private IEnumerator WaitForSpace(List<(XmlType Kind, XmlClass Entry)> entries)
+    {
+        while (true)
+        {
+            long need = 0;
+            foreach (var (kind, entry) in entries)
+            {
+                var size = ManifestComparison.Size(entry) ?? 0;
+                need += size - StagedDownload.Usable(kind, entry, size, BundleTrust.StagedPath(kind, entry.key));
+            }
+
+            var missing = UpdateDiskSpace.Shortfall(Application.PersistentDataPath, need);
+            if (missing <= 0)
+            {
+                yield break;
+            }
+
+            var text = UpdateDiskSpace.ShortText(missing);
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "The update needs {0} more bytes than the volume of the persistent data folder has free; it waits for the player.", missing));
+            Label(text);
+            var pressed = false;
+            hotFixUI.Send("SetTipsMessage", text, false);
+            hotFixUI.ShowTipsPanel(text, () => pressed = true);
+            yield return new WaitUntil(() => pressed);
+        }
     }
 
     /// <summary>
@@ -999,6 +1170,7 @@ public sealed class HotFixManager
     {
         Utils.CreateDirectory(Application.PersistentDataPath + "/" + DeviceLayout.BundleRoot);
         Utils.CreateDirectory(Application.PersistentDataPath + "/" + DeviceLayout.BundleRoot + "/" + _platform);
+        Utils.CreateDirectory(Application.PersistentDataPath + "/" + DeviceLayout.IncomingFolder);
     }
 
     /// <summary>Boots the Lua VM: the end of every update run.</summary>
@@ -1026,6 +1198,13 @@ public sealed class HotFixManager
 
     private static void Raise(string? label, int done, int total, double bytes) =>
         ProgressChanged?.Invoke(new HotFixProgress(label ?? string.Empty, done, total, bytes));
+
+    /// <summary>
+    /// A bundle's address with the digest it must have in the query: a cache in front of the CDN keys on
+    /// the whole address, so a new version of a file can never be answered with a stale copy of the old one.
+    /// Static servers ignore the query.
+    /// </summary>
+    internal static string BundleAddress(string url, XmlClass entry) => url + "?v=" + Uri.EscapeDataString(entry.abMD5);
 
     private static string SafeAddress(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Path) : url;
 

@@ -29,6 +29,9 @@ public sealed class HotFixUIBehavior : Behaviour
 
     private const double BytesPerMegabyte = 1048576;
 
+    /// <summary>The tips panel's text child.</summary>
+    private const string TipsMessageChild = "Message";
+
     public Slider? sliderProgress;
     public Text? labelProgress;
 #pragma warning disable IDE1006, SA1307 // The screen's prefab and the driver know the element by this name.
@@ -66,6 +69,7 @@ public sealed class HotFixUIBehavior : Behaviour
     private readonly RepeatingTimer _backgroundRotation;
     private readonly RepeatingTimer _tipsRotation;
     private EngineLoop? _clock;
+    private string? _tipsWording;
 
     public HotFixUIBehavior()
     {
@@ -152,23 +156,28 @@ public sealed class HotFixUIBehavior : Behaviour
     }
 
     /// <summary>
-    /// Starts a download display from "size;count;flag" (bytes, files, "true" to show megabytes),
-    /// written by the update driver in this device's number format.
+    /// Starts a download display from "size;count;flag" (bytes, files, "true" to show megabytes). The
+    /// driver writes the numbers in the invariant format whatever the device's culture, so they are read
+    /// that way first: in a comma-decimal culture the device's format would refuse "1048576.5". A text in
+    /// the device's own format (as a script may write it) is still read. A size that is not a finite,
+    /// non-negative number (NaN, Infinity, negative) shows as 0, a negative count as 0.
     /// </summary>
     public void StartCheck(string value)
     {
         var parts = (value ?? string.Empty).Split(';');
         if (parts.Length < 3
-            || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.CurrentCulture, out var size)
-            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.CurrentCulture, out var count))
+            || !(double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var size)
+                || double.TryParse(parts[0], NumberStyles.Float, CultureInfo.CurrentCulture, out size))
+            || !(int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var count)
+                || int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.CurrentCulture, out count)))
         {
             // The driver always writes three readable parts; anything else keeps the display as it was.
             Log.Error("StartCheck: \"" + value + "\" is not \"size;count;flag\"; the download display is left as it was.");
             return;
         }
 
-        dataSize = size;
-        dataCount = count;
+        dataSize = double.IsFinite(size) && size > 0 ? size : 0;
+        dataCount = Math.Max(count, 0);
         isShowDown = parts[2] == "true";
         SetProgressMax(dataCount);
         SetText(percentText, "0%");
@@ -223,16 +232,43 @@ public sealed class HotFixUIBehavior : Behaviour
 
     /// <summary>
     /// Shows the tips panel; its button hides the panel and calls <paramref name="cb"/>. The panel shows
-    /// its own wording, not <paramref name="tips"/>. Every call adds one more handler to the button.
+    /// its own wording, not <paramref name="tips"/>. Every call adds one more handler to the button, and
+    /// each handler runs for one press only: the panel is shared by start-up and the update, and a
+    /// handler left behind would repeat an old retry (a second start-up) along with the one asked for.
     /// </summary>
     public void ShowTipsPanel(string tips, Action cb)
     {
         SetShown(tipsPanel, true);
-        TipsPanel_Btn?.OnClick.AddListener(() =>
+        if (TipsPanel_Btn == null)
         {
+            return;
+        }
+
+        var button = TipsPanel_Btn;
+        Action? handler = null;
+        handler = () =>
+        {
+            button.OnClick.RemoveListener(handler!);
             SetShown(tipsPanel, false);
+            RestoreTipsMessage();
             cb?.Invoke();
-        });
+        };
+        button.OnClick.AddListener(handler);
+    }
+
+    /// <summary>
+    /// Has the tips panel say <paramref name="message"/> (a figure the player must act on) until its button
+    /// is next pressed; then the panel's own wording is back.
+    /// </summary>
+    public void SetTipsMessage(string message)
+    {
+        if (TipsMessage() is not { } text)
+        {
+            return;
+        }
+
+        _tipsWording ??= text.Content;
+        text.Content = message ?? string.Empty;
     }
 
     public void SetProgressValue(float value)
@@ -435,6 +471,17 @@ public sealed class HotFixUIBehavior : Behaviour
     }
 
     private void HideDownLoadSure() => SetShown(downloadSure, false);
+
+    private Text? TipsMessage() =>
+        EngineObject.IsAlive(tipsPanel) ? tipsPanel.Transform.Find(TipsMessageChild)?.GameObject.GetComponent<Text>() : null;
+
+    private void RestoreTipsMessage()
+    {
+        if (_tipsWording != null && TipsMessage() is { } text)
+        {
+            text.Content = _tipsWording;
+        }
+    }
 
     private void SetBar(float max, float value)
     {

@@ -58,6 +58,9 @@ public sealed class LuaComponent
         Screen.SetProgressMax(1);
         Screen.SetProgressPrecent(0, requireReceiver: false);
 
+        // Which set boots, and whether it is the one committed, is decided before anything is moved or loaded.
+        Hotfix.BootHealth.OnBoot();
+
         // A commit cut short by a stop leaves vouched-for bundles staged; they belong in place before anything loads.
         Hotfix.BundleTrust.FinishCommit();
         if (IResourcesManager.Instance != null)
@@ -117,15 +120,32 @@ public sealed class LuaComponent
 
         try
         {
-            foreach (var step in BootSteps())
+            using var steps = BootSteps().GetEnumerator();
+            while (true)
             {
-                yield return step;
+                try
+                {
+                    if (!steps.MoveNext())
+                    {
+                        break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    // Counted against the set that booted; the task runner still reports the error as before.
+                    Hotfix.BootHealth.OnBootFailed(e);
+                    throw;
+                }
+
+                yield return steps.Current;
             }
         }
         finally
         {
             _restarting = false;
         }
+
+        _main!.StartTask(Hotfix.BootHealth.CountHealthyFrames());
     }
 
     private static IEnumerable<object?> BootSteps()
@@ -264,6 +284,7 @@ public sealed class LuaComponent
         _main = null;
         _restarting = false;
         hotFixUI = null;
+        Hotfix.BootHealth.ResetForTests();
     }
 
     // A second boot while a state runs (a script initialising its SDK again ends in one) would start a

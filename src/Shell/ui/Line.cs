@@ -17,6 +17,10 @@ public class Line
     private Vector3 _dir;
     private Vector3 _next;
     private Vector3 _cur;
+    private bool _capLogged;
+
+    /// <summary>Dash ends one dashed line emits per frame at most: a tiny dash over a huge span would otherwise fill memory.</summary>
+    internal const int MaxDashVertices = 4096;
 
     public Line()
     {
@@ -108,6 +112,7 @@ public class Line
     private void DrawDashed()
     {
         var points = _points;
+        var dashes = 0;
         for (var i = 0; i < points.Length - 1; i++)
         {
             var from = points[i];
@@ -123,6 +128,20 @@ public class Line
                 {
                     break;
                 }
+
+                if (dashes == MaxDashVertices)
+                {
+                    // The rest of the line keeps its ends, not its dashes.
+                    if (!_capLogged)
+                    {
+                        _capLogged = true;
+                        Log.Warning($"A dashed line with dashes of {_length} needs more than {MaxDashVertices} dash ends: it is drawn with the first {MaxDashVertices} only.");
+                    }
+
+                    break;
+                }
+
+                dashes++;
 
                 // Far from the origin a tiny dash no longer changes a float: the walk would never end.
                 if (_next.x == _cur.x && _next.y == _cur.y && _next.z == _cur.z)

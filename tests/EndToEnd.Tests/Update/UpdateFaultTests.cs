@@ -82,8 +82,9 @@ public sealed class UpdateFaultTests : IAsyncLifetime
         _world.Cdn.ClearRequests();
         var next = await _world.RunAsync(r => r.LuaStarted, Limit);
 
+        // The bundles staged and verified before the stop are verified again, not fetched: only the held one is.
         Assert.True(next.LuaStarted, next.ToString());
-        Assert.Equal(all, _world.BundleRequests().Count);
+        Assert.Equal([UtilPath], _world.BundleRequests());
         Assert.Contains("------------------> DownFiles All Success!", next.Log);
         Assert.Contains(UtilKey, File.ReadAllText(Path.Combine(_world.Persistent, "LuaConfig.xml")));
     }

@@ -73,7 +73,11 @@ public sealed class UpdateModeAndTrustTests : IAsyncLifetime
         var run = await _world.RunAsync(r => r.CountInLog("refuses the new manifest set") >= 1, Limit);
 
         Assert.True(run.Met, run.ToString());
-        Assert.Equal(names.Length, run.CountInLog("is not a safe bundle name"));
+        // Failed rounds retry, and the run can be stopped after a later round has refused the set again: every
+        // round refuses every name, so the count is a whole number of rounds.
+        var refusals = run.CountInLog("is not a safe bundle name");
+        Assert.True(refusals >= names.Length && refusals % names.Length == 0, $"{refusals} refusals for {names.Length} names");
+        Assert.All(names, n => Assert.Contains(n, run.Log, StringComparison.Ordinal));
         Assert.DoesNotContain(_world.Cdn.Requests, r => r.Path.Contains("evil", StringComparison.Ordinal));
         var outside = Directory.GetFiles(_world.Root, "evil.ab", SearchOption.AllDirectories).Where(f => f != evil);
         Assert.Empty(outside);

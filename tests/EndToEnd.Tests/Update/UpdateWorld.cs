@@ -112,7 +112,11 @@ public sealed class UpdateWorld : IAsyncDisposable
         RunAsync(["--cdn", Cdn.BaseAddress.ToString(), .. options], done, limit, DataDir);
 
     /// <summary>Starts `orvane run` with these options and a data folder, without pointing it at this world's CDN.</summary>
-    public async Task<OrvaneRun> RunAsync(string[] options, Func<OrvaneRun, bool> done, TimeSpan limit, string dataDir)
+    public Task<OrvaneRun> RunAsync(string[] options, Func<OrvaneRun, bool> done, TimeSpan limit, string dataDir) =>
+        RunAsync("run", options, done, limit, dataDir);
+
+    /// <summary>Starts `orvane <paramref name="command"/>` with these options and a data folder, and waits as the others do.</summary>
+    public async Task<OrvaneRun> RunAsync(string command, string[] options, Func<OrvaneRun, bool> done, TimeSpan limit, string dataDir)
     {
         var persistent = Path.Combine(dataDir, "persistent");
         var logFolder = Path.Combine(persistent, "Log");
@@ -123,7 +127,7 @@ public sealed class UpdateWorld : IAsyncDisposable
 
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "orvane.dll"));
-        foreach (var a in (string[])["run", "--data", dataDir, .. options])
+        foreach (var a in (string[])[command, "--data", dataDir, .. options])
         {
             start.ArgumentList.Add(a);
         }

@@ -19,18 +19,8 @@ public static class UiFixture
     }
 
     /// <summary>A child whose rectangle is (x, y, w, h) in the parent, measured from the parent's bottom-left corner.</summary>
-    public static GameObject Child(Component parent, string name, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(parent.Transform, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return go;
-    }
+    public static GameObject Child(Component parent, string name, float x, float y, float w, float h) =>
+        TestSupport.UiRects.Child(parent.Transform, name, x, y, w, h);
 
     public static T Add<T>(Component parent, string name, float x, float y, float w, float h)
         where T : Component, new() => Child(parent, name, x, y, w, h).AddComponent<T>();

@@ -72,6 +72,22 @@ public sealed class LineTests : IDisposable
     }
 
     [Fact]
+    public void ATinyDashOverAHugeSpanIsCappedAndLoggedOnce()
+    {
+        var line = new Line(LineType.Dashed, [V(0), V(1e6f), V(1e6f, 1e6f)], 0.5f);
+        var first = DrawLines.Instance.EmittedVertices();
+        var second = DrawLines.Instance.EmittedVertices();
+
+        // Each segment still starts and ends at its points; the dash ends stop at the cap.
+        Assert.Equal(Line.MaxDashVertices + 4, first.Count);
+        Assert.Equal(V(0.5f), first[1]);
+        Assert.Equal([V(1e6f), V(1e6f), V(1e6f, 1e6f)], first.Skip(Line.MaxDashVertices + 1));
+        Assert.Equal(first, second);
+        Assert.Single(_world.Logged, l => l.Type == LogType.Warning && l.Message.Contains("dash ends", StringComparison.Ordinal));
+        line.Clear();
+    }
+
+    [Fact]
     public void BadPointsOrLengthsAreLoggedAndKeepTheEarlierDrawing()
     {
         var line = new Line();

@@ -29,18 +29,8 @@ public sealed class UiWorld : TestWorld
 
     public Color Pixel(int x, int y) => Backend.Software.GetPixel(x, y);
 
-    public static GameObject Child(Component parent, string name, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(parent.Transform, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(x, y);
-        rt.SizeDelta = new Vector2(w, h);
-        return go;
-    }
+    public static GameObject Child(Component parent, string name, float x, float y, float w, float h) =>
+        TestSupport.UiRects.Child(parent.Transform, name, x, y, w, h);
 
     /// <summary>Presses and releases the primary pointer at a screen point within one frame each.</summary>
     public void Tap(float x, float y)

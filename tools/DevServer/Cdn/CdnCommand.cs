@@ -13,7 +13,9 @@ public static class CdnCommand
         command.SetAction(async (result, cancel) =>
         {
             await using var cdn = await DevCdn.StartAsync(result.GetValue(dir)!, result.GetValue(port));
-            cdn.Served += r => Console.WriteLine($"{r.At:HH:mm:ss.fff} {r.Status} {r.BytesSent,10} {r.Path}");
+            cdn.Served += r => Console.WriteLine(r.Range == null
+                ? $"{r.At:HH:mm:ss.fff} {r.Status} {r.BytesSent,10} {r.Path}"
+                : $"{r.At:HH:mm:ss.fff} {r.Status} {r.BytesSent,10} {r.Path} {r.Range} of {r.FileLength} (saved {r.BytesSaved})");
             Console.WriteLine($"dev CDN {cdn.BaseAddress} serving {cdn.Root}");
             try
             {

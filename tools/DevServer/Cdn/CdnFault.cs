@@ -21,6 +21,15 @@ public sealed record CdnFault
     /// <summary>Answer 200 with no length and a body that never ends (until the client lets go).</summary>
     public bool Endless { get; init; }
 
+    /// <summary>
+    /// Answer with the whole file (200) whatever Range the request asks for, as a server without range
+    /// support does. (Every fault that serves the file answers this way; this one spoils nothing else.)
+    /// </summary>
+    public bool IgnoreRange { get; init; }
+
+    /// <summary>Send the body at about this many bytes per second (a slow link); null: as fast as it goes.</summary>
+    public long? BytesPerSecond { get; init; }
+
     /// <summary>Drop the connection without any answer.</summary>
     public bool Refuse { get; init; }
 

@@ -19,6 +19,8 @@ namespace DevServer.Cdn;
 /// </summary>
 public sealed class DevCdn : IAsyncDisposable, IDisposable
 {
+    private static readonly TimeSpan CutPause = TimeSpan.FromMilliseconds(500);
+
     private readonly WebApplication _app;
     private readonly PhysicalFileProvider _files;
     private readonly ConcurrentQueue<CdnRequest> _requests = new();
@@ -112,7 +114,8 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
             {
                 await next(context).ConfigureAwait(false);
                 var status = context.Response.StatusCode;
-                Record(path, status, status is 200 or 206 ? context.Response.ContentLength ?? 0 : 0, false);
+                var sent = status is 200 or 206 ? context.Response.ContentLength ?? 0 : 0;
+                Record(context, path, status, sent, false, status == 206 ? TotalOf(context.Response.Headers.ContentRange.ToString()) : sent);
                 return;
             }
 
@@ -121,7 +124,7 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The client went away (a test's abort or a killed player); nothing more to send.
-            Record(path, 499, 0, fault != null);
+            Record(context, path, 499, 0, fault != null);
         }
     }
 
@@ -135,7 +138,7 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
         // Recorded before the abort: the client sees the dropped connection at once and may read the log next.
         if (fault.Refuse)
         {
-            Record(path, 0, 0, true);
+            Record(context, path, 0, 0, true);
             context.Abort();
             return;
         }
@@ -143,13 +146,13 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
         if (fault.Status is { } code)
         {
             context.Response.StatusCode = code;
-            Record(path, code, 0, true);
+            Record(context, path, code, 0, true);
             return;
         }
 
         if (fault.Endless)
         {
-            Record(path, 200, 0, true);
+            Record(context, path, 200, 0, true);
             context.Response.StatusCode = StatusCodes.Status200OK;
             context.Response.ContentType = "application/octet-stream";
             var chunk = new byte[64 * 1024];
@@ -172,7 +175,7 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
         if (!file.Exists || file.IsDirectory || file.PhysicalPath == null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
-            Record(path, 404, 0, true);
+            Record(context, path, 404, 0, true);
             return;
         }
 
@@ -185,22 +188,59 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/octet-stream";
         context.Response.ContentLength = bytes.Length;
+
+        // The validators the static files would send for this file, so a client can resume a cut body from it.
+        var modified = file.LastModified;
+        modified = new DateTimeOffset(modified.Year, modified.Month, modified.Day, modified.Hour, modified.Minute, modified.Second, modified.Offset).ToUniversalTime();
+        context.Response.Headers.LastModified = modified.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        context.Response.Headers.ETag = "\"" + Convert.ToString(modified.ToFileTime() ^ file.Length, 16) + "\"";
         var send = fault.CutAfter is { } cut ? (int)Math.Clamp(cut, 0, bytes.Length) : bytes.Length;
-        await context.Response.Body.WriteAsync(bytes.AsMemory(0, send), context.RequestAborted).ConfigureAwait(false);
+        if (fault.BytesPerSecond is { } rate && rate > 0)
+        {
+            const int Chunk = 64 * 1024;
+            for (var sent = 0; sent < send; sent += Chunk)
+            {
+                var length = Math.Min(Chunk, send - sent);
+                await context.Response.Body.WriteAsync(bytes.AsMemory(sent, length), context.RequestAborted).ConfigureAwait(false);
+                await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                await Task.Delay(TimeSpan.FromSeconds((double)length / rate), context.RequestAborted).ConfigureAwait(false);
+            }
+        }
+        else
+        {
+            await context.Response.Body.WriteAsync(bytes.AsMemory(0, send), context.RequestAborted).ConfigureAwait(false);
+        }
         if (send < bytes.Length)
         {
             await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
-            Record(path, 200, send, true);
+
+            // A dropped connection discards what is still queued to be sent: the pause lets the bytes
+            // counted as sent reach the client first, as on a real cut where only the tail goes missing.
+            await Task.Delay(CutPause, context.RequestAborted).ConfigureAwait(false);
+            Record(context, path, 200, send, true, bytes.Length);
             context.Abort();
             return;
         }
 
-        Record(path, 200, send, true);
+        Record(context, path, 200, send, true, bytes.Length);
     }
 
-    private void Record(string path, int status, long bytes, bool faulted)
+    // "bytes first-last/total": the length of the file a range was cut from.
+    private static long TotalOf(string contentRange)
     {
-        var request = new CdnRequest(DateTimeOffset.UtcNow, path, status, bytes, faulted);
+        var slash = contentRange.LastIndexOf('/');
+        return slash >= 0 && long.TryParse(contentRange[(slash + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var total) ? total : 0;
+    }
+
+    private void Record(HttpContext context, string path, int status, long bytes, bool faulted, long fileLength = 0)
+    {
+        var range = context.Request.Headers.Range.ToString();
+        var request = new CdnRequest(DateTimeOffset.UtcNow, path, status, bytes, faulted)
+        {
+            Query = context.Request.QueryString.Value ?? string.Empty,
+            Range = range.Length > 0 ? range : null,
+            FileLength = fileLength,
+        };
         _requests.Enqueue(request);
         Served?.Invoke(request);
     }

@@ -17,6 +17,10 @@ public static class ManifestXml
         return new XmlClass(key, Convert.ToHexStringLower(digest), bundleFile.LongLength.ToString(CultureInfo.InvariantCulture), Convert.ToHexString(digest));
     }
 
+    /// <summary>The same entry from a digest and length already known (a bundle streamed to disk).</summary>
+    public static XmlClass EntryFor(string key, string md5Lower, long length) =>
+        new(key, md5Lower, length.ToString(CultureInfo.InvariantCulture), md5Lower.ToUpperInvariant());
+
     /// <param name="rollbackFrom">When set, the root carries the signed rollback marker: the newest committed version this set may replace.</param>
     public static byte[] Write(XmlType type, string version, IEnumerable<XmlClass> entries, string? rollbackFrom = null)
     {

@@ -21,16 +21,7 @@ internal sealed class OutputWriter(string outRoot, ECDsa key, string publicKeyPe
 
     public void Put(string relative, byte[] bytes)
     {
-        if (EntryNames.Fault(relative) is { } fault)
-        {
-            throw new PackException(relative, "output path " + fault);
-        }
-
-        if (!_produced.Add(relative))
-        {
-            throw new PackException(relative, "duplicate name: two inputs give this output file");
-        }
-
+        Claim(relative);
         var full = Full(relative);
         if (File.Exists(full) && SameBytes(full, bytes))
         {
@@ -43,6 +34,32 @@ internal sealed class OutputWriter(string outRoot, ECDsa key, string publicKeyPe
         File.WriteAllBytes(temporary, bytes);
         File.Move(temporary, full, overwrite: true);
         Written.Add(relative);
+    }
+
+    /// <summary>Marks a file already in place with the right bytes as this run's.</summary>
+    public void Keep(string relative)
+    {
+        Claim(relative);
+        Unchanged.Add(relative);
+    }
+
+    /// <summary>Renames a finished file over <paramref name="relative"/>.</summary>
+    public void Commit(string relative, string staged)
+    {
+        Claim(relative);
+        var full = Full(relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.Move(staged, full, overwrite: true);
+        Written.Add(relative);
+    }
+
+    /// <summary>Checks an output path before anything is written under it.</summary>
+    public static void CheckPath(string relative)
+    {
+        if (EntryNames.Fault(relative) is { } fault)
+        {
+            throw new PackException(relative, "output path " + fault);
+        }
     }
 
     /// <summary>Writes the file and its detached signature; a signature that still verifies is kept.</summary>
@@ -86,6 +103,15 @@ internal sealed class OutputWriter(string outRoot, ECDsa key, string publicKeyPe
             {
                 Directory.Delete(folder);
             }
+        }
+    }
+
+    private void Claim(string relative)
+    {
+        CheckPath(relative);
+        if (!_produced.Add(relative))
+        {
+            throw new PackException(relative, "duplicate name: two inputs give this output file");
         }
     }
 

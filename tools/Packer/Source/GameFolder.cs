@@ -49,17 +49,7 @@ internal sealed class GameFolder
         return result;
     }
 
-    public byte[] Read(string relative)
-    {
-        try
-        {
-            return File.ReadAllBytes(Path.Combine(_rootFull, relative));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new PackException(Display(relative), $"cannot be read ({e.Message})", e);
-        }
-    }
+    public string FullPath(string relative) => Path.Combine(_rootFull, relative.Replace('/', Path.DirectorySeparatorChar));
 
     private void Walk(string sub, List<string> result)
     {

@@ -102,7 +102,7 @@ public sealed partial class GameSource
             }
 
             byBundle.Add(bundle, display);
-            scripts.Add(new LuaScript(line, new SourceFile(relative, LuaBundleNames.AssetName(line), folder.Read(relative))));
+            scripts.Add(new LuaScript(line, new SourceFile(relative, LuaBundleNames.AssetName(line), folder.FullPath(relative))));
         }
 
         return scripts;
@@ -120,7 +120,7 @@ public sealed partial class GameSource
                 throw new PackException(display, "only .proto files belong under proto/");
             }
 
-            protos.Add(new SourceFile(relative, Path.GetFileNameWithoutExtension(relative), folder.Read(relative)));
+            protos.Add(new SourceFile(relative, Path.GetFileNameWithoutExtension(relative), folder.FullPath(relative)));
         }
 
         return protos;
@@ -217,15 +217,41 @@ public sealed partial class GameSource
         return (textures, ui);
     }
 
-    private static SourceFile ReadChecked(GameFolder folder, string relative, string asset)
+    // Contents are not read here: the builder streams each file once, and only when it changed.
+    private static SourceFile ReadChecked(GameFolder folder, string relative, string asset) => new(relative, asset, folder.FullPath(relative));
+
+    /// <summary>Refuses a .png input whose first bytes are not a PNG signature (called before anything is written).</summary>
+    public static void CheckPicture(SourceFile file, string display)
     {
-        var bytes = folder.Read(relative);
-        if (relative.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && !bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
+        ArgumentNullException.ThrowIfNull(file);
+        if (!file.RelativePath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
-            throw new PackException(folder.Display(relative), "is not a PNG picture");
+            return;
         }
 
-        return new SourceFile(relative, asset, bytes);
+        Span<byte> head = stackalloc byte[8];
+        int read;
+        try
+        {
+            using var stream = new FileStream(file.FullPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException(display, $"cannot be read ({e.Message})", e);
+        }
+
+        if (read < head.Length || !head.SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
+        {
+            throw new PackException(display, "is not a PNG picture");
+        }
+    }
+
+    /// <summary>The path to show the user for an input of this game folder.</summary>
+    public string Display(SourceFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        return Path.Combine(Root, file.RelativePath.Replace('/', Path.DirectorySeparatorChar));
     }
 
     private static void Claim(Dictionary<string, string> owners, string asset, string display)

@@ -64,6 +64,13 @@ public sealed class AssetLoader
     /// <summary>The template of a prefab: a scene object that is in no scene and never wakes.</summary>
     public GameObject? LoadPrefab(string assetName) => Load<GameObject>(assetName);
 
+    /// <summary>Loads an asset of the kind by name (see <see cref="Load(string, Type)"/>).</summary>
+    public object? Load(string assetName, AssetLoadKind kind) => Load(assetName, AssetLoadBatch.TypeOf(kind));
+
+    /// <summary>Queues a load of the kind (see <see cref="QueueLoad(string, Type, AssetLoadListener?)"/>).</summary>
+    public ResourceHandle QueueLoad(string assetName, AssetLoadKind kind, AssetLoadListener? listener) =>
+        QueueLoad(assetName, AssetLoadBatch.TypeOf(kind), listener);
+
     /// <summary>Queues a load behind the others; it runs once <see cref="StartQueuedLoads"/> is called.</summary>
     public ResourceHandle QueueLoad(string assetName, Type type, AssetLoadListener? listener)
     {

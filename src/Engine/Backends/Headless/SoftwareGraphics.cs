@@ -100,6 +100,28 @@ public sealed class SoftwareGraphics : IGraphics
             return;
         }
 
+        if (c.a >= 1f)
+        {
+            // Opaque: the bytes Blend would write, one row by hand and the others copied from it.
+            var r = (byte)MathF.Round(c.r * 255f);
+            var g = (byte)MathF.Round(c.g * 255f);
+            var b = (byte)MathF.Round(c.b * 255f);
+            var first = _rgb.AsSpan((((Height - 1 - y0) * Width) + x0) * 3, (x1 - x0) * 3);
+            for (var i = 0; i < first.Length; i += 3)
+            {
+                first[i] = r;
+                first[i + 1] = g;
+                first[i + 2] = b;
+            }
+
+            for (var y = y0 + 1; y < y1; y++)
+            {
+                first.CopyTo(_rgb.AsSpan((((Height - 1 - y) * Width) + x0) * 3));
+            }
+
+            return;
+        }
+
         for (var y = y0; y < y1; y++)
         {
             var row = (Height - 1 - y) * Width;

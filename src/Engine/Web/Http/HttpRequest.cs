@@ -180,7 +180,7 @@ public sealed class HttpRequest : IAsyncOperation
         {
             if (_state != HttpRequestStates.Initial)
             {
-                throw new InvalidOperationException($"The request to {Uri} was already sent (state {_state}).");
+                throw new InvalidOperationException($"The request to {SafeAddress} was already sent (state {_state}).");
             }
 
             _state = HttpRequestStates.Queued;
@@ -272,12 +272,12 @@ public sealed class HttpRequest : IAsyncOperation
             }
             catch (Exception e) when (deadline.IsCancellationRequested && _tooSlow)
             {
-                PostFinal(HttpRequestStates.TimedOut, new TimeoutException($"{Uri} sent less than {MinimumBytesPerSecond} bytes/s over {RateWindow.TotalSeconds:0.###} s.", e));
+                PostFinal(HttpRequestStates.TimedOut, new TimeoutException($"{SafeAddress} sent less than {MinimumBytesPerSecond} bytes/s over {RateWindow.TotalSeconds:0.###} s.", e));
                 return;
             }
             catch (Exception e) when (deadline.IsCancellationRequested)
             {
-                PostFinal(HttpRequestStates.TimedOut, new TimeoutException($"{Uri} sent nothing for {Timeout.TotalSeconds:0.###} s.", e));
+                PostFinal(HttpRequestStates.TimedOut, new TimeoutException($"{SafeAddress} sent nothing for {Timeout.TotalSeconds:0.###} s.", e));
                 return;
             }
             catch (Exception e) when (!gotResponse && IsConnectTimeout(e))
@@ -500,16 +500,34 @@ public sealed class HttpRequest : IAsyncOperation
             var capacity = Math.Min(fragment.Length, size);
             var filled = 0;
             int read;
-            do
+            try
             {
-                read = await stream.ReadAsync(fragment.AsMemory(filled, capacity - filled), token).ConfigureAwait(false);
-                filled += read;
-                if (read > 0)
+                do
                 {
-                    AddDownloaded(read);
+                    read = await stream.ReadAsync(fragment.AsMemory(filled, capacity - filled), token).ConfigureAwait(false);
+                    filled += read;
+                    if (read > 0)
+                    {
+                        AddDownloaded(read);
+                    }
                 }
+                while (read > 0 && filled < capacity);
             }
-            while (read > 0 && filled < capacity);
+            catch when (!_aborted)
+            {
+                // A body cut off part way: what of this fragment did arrive goes out with the others (if a
+                // slot is free at once), so the caller has every byte received before the failure.
+                if (filled > 0 && (MaxBodyBytes is not { } max || received + filled <= max) && _slots!.Wait(0))
+                {
+                    _fragments.Enqueue(fragment.AsMemory(0, filled));
+                }
+                else
+                {
+                    FragmentPool.Return(fragment);
+                }
+
+                throw;
+            }
 
             received += filled;
             if (filled > 0)
@@ -645,6 +663,12 @@ public sealed class HttpRequest : IAsyncOperation
         if (state == HttpRequestStates.Finished)
         {
             _progressDelivery.RunNow();
+        }
+        else if (UseStreaming && Response != null && state != HttpRequestStates.Aborted)
+        {
+            // Fragments that arrived before the failure are handed over first: they are a true start of
+            // the body, which a caller may keep (to resume a download from it).
+            DeliverFragments();
         }
 
         _finalDelivered = true;

@@ -1,7 +1,7 @@
 using Engine.Core;
 using LuaBinding;
 
-/// <summary>Lua face of <see cref="Provider"/>: "New", "Provide" and the static properties (of the writers only Channel).</summary>
+/// <summary>Lua face of <see cref="Provider"/>: "New", "Provide", the static properties (of the writers only Channel) and "RepairHotfix".</summary>
 internal static class ProviderBinding
 {
     public static void Register(LuaState state)
@@ -32,6 +32,13 @@ internal static class ProviderBinding
             .StaticProperty("IsWhiteList", () => Provider.IsWhiteList)
             .StaticProperty("IsEditor", () => Provider.IsEditor)
             .StaticProperty("IsOpenHotFix", () => Provider.IsOpenHotFix)
+            .StaticMethod("RepairHotfix", () =>
+            {
+                // The scripts' "check my files": the Lua world is torn down as for a hot-update restart, and
+                // the update run that follows is a repair. The switch holds no state of its own for this.
+                HotFixManager.RequestRepair();
+                new AccountSwitchManager().SwitchHotFixStart();
+            })
             .Register();
     }
 }

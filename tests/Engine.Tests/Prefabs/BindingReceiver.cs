@@ -1,0 +1,17 @@
+using Engine.Core;
+
+namespace Engine.Tests.Prefabs;
+
+/// <summary>Methods a prefab binds UI events to; records each call.</summary>
+public sealed class BindingReceiver : Behaviour
+{
+    public List<string> Calls { get; } = new();
+
+    public void Clicked() => Calls.Add("clicked");
+
+    public void Named(string name) => Calls.Add("named " + name);
+
+    public void Moved(float value) => Calls.Add("moved " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public int Counted() => Calls.Count;
+}

@@ -1,0 +1,218 @@
+using System.Text;
+using Engine.Assets;
+using Hotfix;
+using Packer;
+using Packer.Bundles;
+using Packer.Output;
+using Tools.Tests.Packer.Infrastructure;
+
+namespace Tools.Tests.Packer;
+
+/// <summary>
+/// Incremental builds against full ones: after each kind of edit, the incremental output equals a full
+/// pack of the edited folder byte for byte (signatures are randomised, so those must verify instead),
+/// while only the edited inputs are read and only their bundles written.
+/// </summary>
+public sealed class IncrementalPackTests : IDisposable
+{
+    private readonly PackWorkspace _workspace = new();
+
+    public IncrementalPackTests()
+    {
+        // Inputs as old as a checkout's: within a moment of a build, times cannot vouch for bytes.
+        var old = DateTime.UtcNow.AddHours(-1);
+        foreach (var file in Directory.GetFiles(_workspace.GameDir, "*", SearchOption.AllDirectories))
+        {
+            File.SetLastWriteTimeUtc(file, old);
+        }
+    }
+
+    public void Dispose() => _workspace.Dispose();
+
+    private PackResult PackIncremental(string outName) =>
+        PackBuilder.Build(new PackOptions(_workspace.GameDir, _workspace.Out(outName)) { Thin = true, KeyFile = _workspace.KeyFile, Incremental = true });
+
+    private PackResult PackFull(string outName) =>
+        PackBuilder.Build(new PackOptions(_workspace.GameDir, _workspace.Out(outName)) { Thin = true, KeyFile = _workspace.KeyFile });
+
+    // edit, inputs read, bundles repacked, inputs reported changed
+    public static TheoryData<string, string[], string[], string[]> Edits => new()
+    {
+        { "none", [], [], [] },
+        { "lua-edited", ["lua/Title.lua"], ["lua/title.lua.bytes"], ["lua/Title.lua"] },
+        { "touched-only", ["lua/Title.lua"], [], [] },
+        { "resource-added", ["res/sample/badge.png", "res/sample/extra.txt", "res/sample/welcome.txt"], ["sample.ab"], ["res/sample/extra.txt"] },
+        { "resource-removed", ["res/sample/badge.png"], ["sample.ab"], ["res/sample/welcome.txt"] },
+        { "script-renamed", ["lua/Signin.lua"], ["lua/signin.lua.bytes"], ["lua/Login.lua", "lua/Signin.lua"] },
+        { "title-text-edited", ["res/title/iapmanager.prefab", "res/title/switchbuttons.prefab", "res/title/title.prefab"], ["title.ab"], ["res/title/title.prefab"] },
+        { "hotfix-tips-edited", ["hotfix/1.png", "hotfix/2.png", "hotfix/TipsLabel.txt", "hotfix/hotfixBG.txt"], ["package/hotfixchannel/tarsin/hotfixtexture.ab"], ["hotfix/TipsLabel.txt"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void IncrementalPackAfterAnEditEqualsAFullPackAndTouchesOnlyWhatChanged(string edit, string[] read, string[] repacked, string[] changed)
+    {
+        var first = PackIncremental("inc");
+        Assert.NotEmpty(first.Read);
+        Edit(edit);
+
+        var result = PackIncremental("inc");
+        Assert.Equal(read, result.Read);
+        Assert.Equal(repacked, result.Repacked);
+        Assert.Equal(changed, result.ChangedInputs);
+        var writtenBundles = result.Written.Where(w => w.EndsWith(".ab", StringComparison.Ordinal)).ToList();
+        Assert.Equal(repacked.Length + repacked.Count(r => r.StartsWith("lua/", StringComparison.Ordinal)), writtenBundles.Count);
+        if (edit is "none" or "touched-only")
+        {
+            Assert.Empty(result.Written);
+        }
+
+        PackFull("full");
+        AssertSameOutput(_workspace.Out("full"), _workspace.Out("inc"));
+    }
+
+    [Fact]
+    public void UnchangedBundleEditedInOutputIsPutRightWithoutReadingItsInputs()
+    {
+        PackIncremental("inc");
+        var bundle = Directory.GetFiles(_workspace.Out("inc"), "sample.ab", SearchOption.AllDirectories).Single();
+        var good = File.ReadAllBytes(bundle);
+        File.WriteAllBytes(bundle, [.. good.Take(good.Length - 1), (byte)(good[^1] ^ 1)]);
+
+        var result = PackIncremental("inc");
+        Assert.Equal(good, File.ReadAllBytes(bundle));
+        Assert.Contains(result.Written, w => w.EndsWith("/Bundles/sample.ab", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DamagedCacheGivesAFullBuildWithTheSameOutput()
+    {
+        PackIncremental("inc");
+        File.WriteAllText(Path.Combine(_workspace.Out("inc"), PackCache.FileName), "{ not json");
+        var result = PackIncremental("inc");
+        Assert.Empty(result.Written);
+        Assert.Contains("lua/Init.lua", result.Read);
+        PackFull("full");
+        AssertSameOutput(_workspace.Out("full"), _workspace.Out("inc"));
+    }
+
+    [Fact]
+    public void RecentlyEditedInputIsReadAgainEvenWithTheSameSizeAndTime()
+    {
+        PackIncremental("inc");
+        var path = _workspace.GameFile("lua/Title.lua");
+        var time = DateTime.UtcNow;
+        File.SetLastWriteTimeUtc(path, time);
+        PackIncremental("inc");
+
+        // Same length, same time stamp: only the closeness to the last build tells this edit apart.
+        var text = File.ReadAllText(path);
+        File.WriteAllText(path, text.Replace("Title", "Tltle", StringComparison.Ordinal));
+        File.SetLastWriteTimeUtc(path, time);
+        var result = PackIncremental("inc");
+        Assert.Equal(["lua/title.lua.bytes"], result.Repacked);
+    }
+
+    [Fact]
+    public void OtherBundleWritersStillGiveTheSameOutput()
+    {
+        PackBuilder.Build(new PackOptions(_workspace.GameDir, _workspace.Out("custom")) { Thin = true, KeyFile = _workspace.KeyFile }, new EngineBundleWriter());
+        PackFull("full");
+        AssertSameOutput(_workspace.Out("full"), _workspace.Out("custom"));
+    }
+
+    public static TheoryData<byte?> ScrambleKeys => new() { null, (byte)90 };
+
+    [Theory]
+    [MemberData(nameof(ScrambleKeys))]
+    public void StreamedBundleEqualsTheEngineWritersBundle(byte? scramble)
+    {
+        var folder = Path.Combine(_workspace.Root, "assets");
+        Directory.CreateDirectory(folder);
+        var big = new byte[200_000];
+        new Random(7).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(folder, "big.bin"), big);
+        File.WriteAllBytes(Path.Combine(folder, "empty.txt"), []);
+        var inputs = new List<BundleInput>
+        {
+            BundleInput.FromFile("zeta", AssetKind.Bytes, Path.Combine(folder, "big.bin"), big.Length),
+            BundleInput.FromBytes("图标", AssetKind.Text, Encoding.UTF8.GetBytes("金币")),
+            BundleInput.FromFile("alpha", AssetKind.Text, Path.Combine(folder, "empty.txt"), 0),
+        };
+        using var stream = new MemoryStream();
+        var written = StreamingBundleWriter.Write(stream, inputs, scramble, i => i.Name);
+
+        var expected = new EngineBundleWriter().Write([new BundleAsset("zeta", AssetKind.Bytes, big), new BundleAsset("图标", AssetKind.Text, Encoding.UTF8.GetBytes("金币")), new BundleAsset("alpha", AssetKind.Text, [])]);
+        if (scramble is { } key)
+        {
+            PackBuilder.Scramble(expected, key);
+        }
+
+        Assert.Equal(expected, stream.ToArray());
+        Assert.Equal(System.Security.Cryptography.MD5.HashData(expected), written.Md5);
+        Assert.Equal(expected.LongLength, written.Length);
+    }
+
+    [Fact]
+    public void FileThatChangesLengthWhileBeingPackedIsRefusedAndNothingIsCommitted()
+    {
+        var path = Path.Combine(_workspace.Root, "grows.bin");
+        File.WriteAllBytes(path, new byte[10]);
+        var error = Assert.Throws<PackException>(() => StreamingBundleWriter.Write(new MemoryStream(), [BundleInput.FromFile("g", AssetKind.Bytes, path, 5)], null, _ => path));
+        Assert.Contains("changed while it was being packed", error.Message);
+    }
+
+    private void Edit(string edit)
+    {
+        switch (edit)
+        {
+            case "none":
+                break;
+            case "lua-edited":
+                File.AppendAllText(_workspace.GameFile("lua/Title.lua"), "-- edited\n");
+                break;
+            case "touched-only":
+                File.SetLastWriteTimeUtc(_workspace.GameFile("lua/Title.lua"), DateTime.UtcNow.AddMinutes(-30));
+                break;
+            case "resource-added":
+                _workspace.WriteGameFile("res/sample/extra.txt", "more");
+                break;
+            case "resource-removed":
+                File.Delete(_workspace.GameFile("res/sample/welcome.txt"));
+                break;
+            case "script-renamed":
+                File.Move(_workspace.GameFile("lua/Login.lua"), _workspace.GameFile("lua/Signin.lua"));
+                break;
+            case "title-text-edited":
+                var prefab = _workspace.GameFile("res/title/title.prefab");
+                File.WriteAllText(prefab, File.ReadAllText(prefab).Replace("奥凡传说", "奥凡传说 二", StringComparison.Ordinal));
+                break;
+            case "hotfix-tips-edited":
+                File.AppendAllText(_workspace.GameFile("hotfix/TipsLabel.txt"), "one more tip\n");
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(edit), edit, null);
+        }
+    }
+
+    private static void AssertSameOutput(string full, string incremental)
+    {
+        var a = PackWorkspace.Snapshot(full);
+        var b = PackWorkspace.Snapshot(incremental);
+        b.Remove(PackCache.FileName);
+        Assert.Equal(a.Keys, b.Keys);
+        var publicKey = Encoding.ASCII.GetString(a["package/" + ManifestSignature.PublicKeyFileName]);
+        foreach (var (name, bytes) in a)
+        {
+            if (name.EndsWith(ManifestSignature.Suffix, StringComparison.Ordinal))
+            {
+                // ECDSA signatures differ from run to run; what matters is that each vouches for its file.
+                Assert.True(ManifestSignature.Verify(b[name[..^ManifestSignature.Suffix.Length]], b[name], publicKey), name + " does not verify");
+            }
+            else
+            {
+                Assert.True(bytes.AsSpan().SequenceEqual(b[name]), name + " differs from a full pack");
+            }
+        }
+    }
+}

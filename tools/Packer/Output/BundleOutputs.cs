@@ -1,0 +1,238 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Assets;
+using Packer.Bundles;
+
+namespace Packer.Output;
+
+/// <summary>
+/// Produces bundle files without holding them in memory: each is streamed into a staging folder in
+/// OUT, compared with what is already in place, and renamed over it only when its bytes changed, after
+/// every bundle has been built (a refusal half-way leaves OUT as it was). With a <see cref="PackCache"/>
+/// a bundle whose inputs and files are unchanged is neither read nor written.
+/// </summary>
+internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWriter? customWriter) : IDisposable
+{
+    public const string StagingFolder = ".orvane-pack-staging";
+
+    private readonly List<(string Target, string Staged, BundleJob Job)> _staged = [];
+    private readonly List<(string Target, string Key, string Md5)> _outputs = [];
+    private int _stagedCount;
+
+    /// <summary>Bundles whose bytes are new this run (by job name), in build order.</summary>
+    public List<string> Repacked { get; } = [];
+
+    private string Staging => Path.Combine(outRoot, StagingFolder);
+
+    /// <summary>The digest of an input file when the cache vouches for it, else null.</summary>
+    public string? Known(BundleInput input, BundleJob job) =>
+        input.File is { } file ? cache.KnownDigest(job.Relative[file], new FileInfo(file)) : null;
+
+    /// <summary>Builds (or keeps) one bundle; returns the manifest facts of its file.</summary>
+    public (string Md5, long Length) Produce(BundleJob job, OutputWriter output)
+    {
+        foreach (var target in job.Targets)
+        {
+            OutputWriter.CheckPath(target);
+        }
+
+        var known = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var input in job.Inputs)
+        {
+            if (input.File is { } file && Known(input, job) is { } digest)
+            {
+                known[file] = digest;
+            }
+        }
+
+        var fileInputs = job.Inputs.Count(i => i.File != null);
+        if (known.Count == fileInputs && cache.Enabled)
+        {
+            var key = job.Key ?? KeyOf(job, known);
+            var records = job.Targets.Select(t => cache.KnownOutput(Full(t), t, key)).ToList();
+            if (records.All(r => r != null) && records.Select(r => r!.Md5).Distinct().Count() == 1)
+            {
+                foreach (var (file, digest) in known)
+                {
+                    cache.RecordInput(job.Relative[file], new FileInfo(file), digest);
+                }
+
+                foreach (var target in job.Targets)
+                {
+                    output.Keep(target);
+                    _outputs.Add((target, key, records[0]!.Md5));
+                }
+
+                return (records[0]!.Md5, records[0]!.Size);
+            }
+        }
+
+        return Build(job, output);
+    }
+
+    /// <summary>Keeps an output the cache vouches for under <paramref name="key"/>, without building it; null when it cannot.</summary>
+    public (string Md5, long Length)? KeepKnown(string target, string key, OutputWriter output)
+    {
+        if (cache.KnownOutput(Full(target), target, key) is not { } record)
+        {
+            return null;
+        }
+
+        output.Keep(target);
+        _outputs.Add((target, key, record.Md5));
+        return (record.Md5, record.Size);
+    }
+
+    /// <summary>Moves the staged bundles into place and records them in the cache.</summary>
+    public void Commit(OutputWriter output)
+    {
+        foreach (var (target, staged, _) in _staged)
+        {
+            output.Commit(target, staged);
+        }
+
+        foreach (var (target, key, md5) in _outputs)
+        {
+            cache.RecordOutput(target, Full(target), key, md5);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Staging))
+        {
+            Directory.Delete(Staging, recursive: true);
+        }
+    }
+
+    private (string Md5, long Length) Build(BundleJob job, OutputWriter output)
+    {
+        Directory.CreateDirectory(Staging);
+        var staged = Path.Combine(Staging, (_stagedCount++).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ab");
+        var stats = job.Inputs.Where(i => i.File != null).ToDictionary(i => i.File!, i => new FileInfo(i.File!), StringComparer.Ordinal);
+        StreamingBundleWriter.Written written;
+        using (var stream = new FileStream(staged, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+        {
+            written = customWriter is null
+                ? StreamingBundleWriter.Write(stream, job.Inputs, job.ScrambleKey, i => Display(job, i))
+                : WriteInMemory(stream, job);
+        }
+
+        foreach (var (file, digest) in written.InputDigests)
+        {
+            cache.Read.Add(job.Relative[file]);
+            cache.RecordInput(job.Relative[file], stats[file], digest);
+        }
+
+        var md5 = Convert.ToHexStringLower(written.Md5);
+        var key = job.Key ?? KeyOf(job, written.InputDigests);
+        var pending = new List<string>();
+        foreach (var target in job.Targets)
+        {
+            _outputs.Add((target, key, md5));
+            if (SameFile(target, md5, written.Length))
+            {
+                output.Keep(target);
+            }
+            else
+            {
+                pending.Add(target);
+            }
+        }
+
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var path = staged;
+            if (i < pending.Count - 1)
+            {
+                path = Path.Combine(Staging, (_stagedCount++).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ab");
+                File.Copy(staged, path);
+            }
+
+            _staged.Add((pending[i], path, job));
+        }
+
+        if (pending.Count == 0)
+        {
+            File.Delete(staged);
+        }
+        else
+        {
+            Repacked.Add(job.Name);
+        }
+
+        return (md5, written.Length);
+    }
+
+    // The seam for other bundle writers: their bytes come whole, so they are built in memory as before.
+    private StreamingBundleWriter.Written WriteInMemory(Stream stream, BundleJob job)
+    {
+        var digests = new Dictionary<string, string>(StringComparer.Ordinal);
+        var assets = new List<BundleAsset>();
+        foreach (var input in job.Inputs)
+        {
+            var bytes = input.Bytes;
+            if (bytes is null)
+            {
+                try
+                {
+                    bytes = File.ReadAllBytes(input.File!);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new PackException(Display(job, input), $"cannot be read ({e.Message})", e);
+                }
+
+                digests[input.File!] = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            }
+
+            assets.Add(new BundleAsset(input.Name, input.Kind, bytes));
+        }
+
+        var bundle = customWriter!.Write(assets);
+        if (job.ScrambleKey is { } key)
+        {
+            PackBuilder.Scramble(bundle, key);
+        }
+
+        stream.Write(bundle);
+        return new StreamingBundleWriter.Written(bundle.LongLength, MD5.HashData(bundle), digests);
+    }
+
+    private bool SameFile(string target, string md5, long length)
+    {
+        var full = Full(target);
+        var info = new FileInfo(full);
+        if (!info.Exists || info.Length != length)
+        {
+            return false;
+        }
+
+        if (cache.KnownOutput(full, target, null) is { } record)
+        {
+            return record.Md5 == md5;
+        }
+
+        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(MD5.HashData(stream)) == md5;
+    }
+
+    // Everything the bundle's bytes depend on; the same key means the same bytes.
+    private string KeyOf(BundleJob job, IReadOnlyDictionary<string, string> digests)
+    {
+        var text = new StringBuilder("orvane-pack bundle 1\n");
+        text.Append(customWriter?.GetType().FullName ?? nameof(StreamingBundleWriter)).Append('\n');
+        text.Append(job.ScrambleKey?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-").Append('\n');
+        foreach (var input in job.Inputs.OrderBy(i => i.Name, StringComparer.Ordinal))
+        {
+            var digest = input.Bytes is { } bytes ? Convert.ToHexStringLower(SHA256.HashData(bytes)) : digests[input.File!];
+            text.Append(input.Name).Append('\0').Append((int)input.Kind).Append('\0').Append(digest).Append('\n');
+        }
+
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
+
+    private static string Display(BundleJob job, BundleInput input) => input.File ?? job.Name + ":" + input.Name;
+
+    private string Full(string relative) => Path.Combine(outRoot, relative.Replace('/', Path.DirectorySeparatorChar));
+}
