@@ -243,6 +243,7 @@ public sealed class ClassBuilder<T>
     public void Register()
     {
         _state.ThrowIfDisposed();
+        var ownNames = new HashSet<string>(_methods.Keys.Concat(_getters.Keys).Concat(_setters.Keys), StringComparer.Ordinal);
         var baseInfo = _state.Classes.BaseOf(typeof(T));
         if (baseInfo != null)
         {
@@ -328,6 +329,10 @@ public sealed class ClassBuilder<T>
             Methods = _methods,
             Getters = _getters,
             Setters = _setters,
+            Statics = _statics,
+            StaticGetters = _staticGetters,
+            StaticSetters = _staticSetters,
+            Own = ownNames,
             IndexGetter = _indexGet,
             IndexSetter = _indexSet,
         });

@@ -23,6 +23,45 @@ public sealed partial class LuaState
     public IReadOnlyList<string> ClassPaths => Classes.Paths;
 
     /// <summary>
+    /// The members of the class registered under the Lua path, by name (null when nothing is registered
+    /// there): lets a test hold the surface scripts rely on against a written contract.
+    /// </summary>
+    public IReadOnlyList<BoundMember>? DescribeClass(string path)
+    {
+        var info = Classes.InfoAtPath(path);
+        if (info is null)
+        {
+            return null;
+        }
+
+        static int[] Counts(List<LuaOverload> overloads) =>
+            overloads.Select(o => o.Params?.Length ?? -1).Distinct().Order().ToArray();
+
+        var members = new List<BoundMember>();
+        foreach (var (name, overloads) in info.Methods)
+        {
+            members.Add(new BoundMember(name, BoundMemberKind.Method, false, false, Counts(overloads), !info.Own.Contains(name)));
+        }
+
+        foreach (var (name, overloads) in info.Statics)
+        {
+            members.Add(new BoundMember(name, BoundMemberKind.StaticMethod, false, false, Counts(overloads), false));
+        }
+
+        foreach (var name in info.Getters.Keys.Union(info.Setters.Keys))
+        {
+            members.Add(new BoundMember(name, BoundMemberKind.Property, info.Getters.ContainsKey(name), info.Setters.ContainsKey(name), [], !info.Own.Contains(name)));
+        }
+
+        foreach (var name in info.StaticGetters.Keys.Union(info.StaticSetters.Keys))
+        {
+            members.Add(new BoundMember(name, BoundMemberKind.StaticProperty, info.StaticGetters.ContainsKey(name), info.StaticSetters.ContainsKey(name), [], false));
+        }
+
+        return members.OrderBy(m => m.Name, StringComparer.Ordinal).ThenBy(m => m.Kind).ToList();
+    }
+
+    /// <summary>
     /// An enumeration as a read-only table of its members (Lua integers) with "IntToEnum"; C# members
     /// of the enum type accept those integers (or the member names).
     /// </summary>

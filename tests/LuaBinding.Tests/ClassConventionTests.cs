@@ -32,6 +32,31 @@ public class ClassConventionTests : IDisposable
     public void OverloadsAreToldApartByCountAndTypes(string lua, string expected) => Assert.Equal(expected, Run<string>(lua));
 
     [Fact]
+    public void ARegisteredClassDescribesItsMembersWithKindAccessArgumentCountsAndWhatItInherited()
+    {
+        string Line(BoundMember m) =>
+            $"{m.Name} {m.Kind} {(m.Readable ? "r" : "")}{(m.Writable ? "w" : "")} [{string.Join(",", m.ArgumentCounts)}]{(m.Inherited ? " inherited" : "")}";
+
+        var session = _state.DescribeClass("Net.Session")!.Select(Line).ToList();
+        var button = _state.DescribeClass("UI.Button")!.Select(Line).ToList();
+
+        Assert.Contains("Send Method  [1,3]", session);
+        Assert.Contains("Describe Method  [1]", session);
+        Assert.Contains("Add StaticMethod  [2]", session);
+        Assert.Contains("New StaticMethod  [0]", session);
+        Assert.Contains("Instance StaticProperty r []", session);
+        Assert.Contains("Created StaticProperty rw []", session);
+        Assert.Contains("ServerName Property r []", session);
+        Assert.Contains("Ip Property rw []", session);
+        Assert.Contains("VoidDelegate StaticMethod  [1]", button);
+        Assert.Contains("Press Method  [1]", button);
+        Assert.Contains("BaseOnly Method  [0] inherited", button);
+        Assert.Contains("Name Property rw [] inherited", button);
+        Assert.Contains("onClick Property r []", button);
+        Assert.Null(_state.DescribeClass("Net.Nowhere"));
+    }
+
+    [Fact]
     public void StaticMembersLiveOnTheClassTable()
     {
         Assert.Equal(5, Run<int>("return Net.Session.Add(2, 3)"));

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Foundation;
 using Engine.Rendering;
 using Engine.UI;
 using LuaBinding.EngineModules;
@@ -29,6 +30,7 @@ public class EngineModuleTests : EngineLuaTest
         [nameof(LoaderModule)] = LoaderModule.Register,
         [nameof(UIExtensionModule)] = UIExtensionModule.Register,
         [nameof(HudModule)] = HudModule.Register,
+        [nameof(WorldDrawModule)] = WorldDrawModule.Register,
     };
 
     // Representative members per module as scripts reach them on the class tables, and the Lua type each must have.
@@ -90,6 +92,7 @@ public class EngineModuleTests : EngineLuaTest
         (nameof(HudModule), "Engine.UI.Hud.HUDText.Add", "function"),
         (nameof(HudModule), "Engine.UI.Hud.UIFollowTarget.UpdatePosition", "function"),
         (nameof(HudModule), "Engine.UI.Hud.EmojiAtlas.New", "function"),
+        (nameof(WorldDrawModule), "Engine.MeshRenderer", "table"),
     ];
 
     public static TheoryData<string> ModuleNames => new(Modules.Keys);
@@ -151,5 +154,28 @@ public class EngineModuleTests : EngineLuaTest
             local field = go:GetComponent("InputField")
             return cam.gameObject.name .. '|' .. field:GetComponent("Camera").name .. '|' .. tex.name .. '|' .. tostring(field.enabled)
             """));
+    }
+
+    [Fact]
+    public void ScriptsPinRectanglesToEdgesCullGraphicsAndSortWorldSprites()
+    {
+        AllEngineModules.Register(State);
+        var parent = new GameObject("parent", typeof(RectTransform));
+        ((RectTransform)parent.Transform).SizeDelta = new Vector2(400, 300);
+        var child = new GameObject("child", typeof(RectTransform));
+        child.Transform.SetParent(parent.Transform, false);
+        State.SetGlobal("rt", child.Transform);
+        State.SetGlobal("img", child.AddComponent<Image>());
+        State.SetGlobal("mr", new GameObject("sprite").AddComponent<MeshRenderer>());
+
+        var seen = State.DoString<string>("""
+            rt:SetInsetAndSizeFromParentEdge(Engine.RectTransform.Edge.Right, 10, 100)
+            img.cull = true
+            mr.sortingOrder = -4
+            return Engine.RectTransform.Edge.Top .. " " .. rt.anchorMin.x .. " " .. rt.sizeDelta.x .. " " .. tostring(img.cull) .. " " .. mr.sortingOrder
+            """);
+
+        Assert.Equal("2 1.0 100.0 true -4", seen);
+        Assert.Equal(290f, ((RectTransform)child.Transform).RectInParent.x + 200f, 3);
     }
 }

@@ -26,6 +26,15 @@ public sealed class RectTransform : Transform
         Vertical = 1,
     }
 
+    /// <summary>A side of the parent rectangle, for <see cref="SetInsetAndSizeFromParentEdge"/>.</summary>
+    public enum Edge
+    {
+        Left = 0,
+        Right = 1,
+        Top = 2,
+        Bottom = 3,
+    }
+
     public Vector2 AnchorMin
     {
         get => _anchorMin;
@@ -131,6 +140,34 @@ public sealed class RectTransform : Transform
         else
         {
             _sizeDelta.y = size - (parentSize.y * (_anchorMax.y - _anchorMin.y));
+        }
+
+        MarkDirty();
+    }
+
+    /// <summary>
+    /// Pins the rectangle to one side of the parent: both anchors move to that side along its axis, the
+    /// size along the axis becomes <paramref name="size"/> and the near border sits <paramref name="inset"/>
+    /// units inside the side. The other axis is left as it was.
+    /// </summary>
+    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
+    {
+        var axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
+        var far = edge is Edge.Top or Edge.Right;
+        var anchor = far ? 1f : 0f;
+        if (axis == 0)
+        {
+            _anchorMin.x = anchor;
+            _anchorMax.x = anchor;
+            _sizeDelta.x = size;
+            _anchoredPosition.x = far ? -inset - (size * (1f - _pivot.x)) : inset + (size * _pivot.x);
+        }
+        else
+        {
+            _anchorMin.y = anchor;
+            _anchorMax.y = anchor;
+            _sizeDelta.y = size;
+            _anchoredPosition.y = far ? -inset - (size * (1f - _pivot.y)) : inset + (size * _pivot.y);
         }
 
         MarkDirty();

@@ -5,7 +5,8 @@ using Engine.Loop;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Puts each frame on the screen: clears it at the loop's "render" stage, lets GL lines draw in
+/// Puts each frame on the screen: clears it at the loop's "render" stage and draws the world's
+/// <see cref="MeshRenderer"/>s in sorting order, lets GL lines draw in
 /// OnPostRender, then the UI canvases draw ("ui draw") before the immediate-mode GUI, which comes
 /// last. A window is cleared every frame; a headless world once it has UI (until then its
 /// software screen is left as drawn, which keeps frames without UI free of the clear).
@@ -43,6 +44,7 @@ public static class Renderer
 
         g.SetClip(null);
         g.Clear(ClearColor);
+        MeshRenderer.DrawAll(g);
     }
 
     /// <summary>Runs one drawer of the overlay place (after the scene and OnPostRender, before OnGUI).</summary>

@@ -76,7 +76,7 @@ public sealed class EventSystem : Behaviour
         {
             var item = items[i];
             var g = item.Graphic;
-            if (!item.BlocksRaycasts || !g.RaycastTarget || !EngineObject.IsAlive(g) || !g.IsActiveAndEnabled)
+            if (!item.BlocksRaycasts || !g.RaycastTarget || g.Cull || !EngineObject.IsAlive(g) || !g.IsActiveAndEnabled)
             {
                 continue;
             }

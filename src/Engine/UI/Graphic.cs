@@ -15,6 +15,22 @@ public abstract class Graphic : UIBehaviour
 
     public bool RaycastTarget { get; set; } = true;
 
+    private bool _cull;
+
+    /// <summary>A culled graphic keeps its place in the layout but is neither drawn nor hit by the pointer.</summary>
+    public bool Cull
+    {
+        get => _cull;
+        set
+        {
+            if (_cull != value)
+            {
+                _cull = value;
+                Engine.Core.World.UiVersion++;
+            }
+        }
+    }
+
     /// <summary>The tint a control's transition lays over the colour (white: none).</summary>
     public Color TransitionTint { get; set; } = Color.White;
 

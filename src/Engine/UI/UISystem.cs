@@ -287,7 +287,7 @@ internal static class UISystem
         EnsureBuilt();
         foreach (var item in Items)
         {
-            if (item.Alpha <= 0f || !EngineObject.IsAlive(item.Graphic))
+            if (item.Alpha <= 0f || !EngineObject.IsAlive(item.Graphic) || item.Graphic.Cull)
             {
                 continue;
             }

@@ -17,6 +17,15 @@ internal sealed class ClassInfo(Type type, string name, int metatableRef)
 
     public Dictionary<string, LuaInvoker> Setters { get; init; } = new();
 
+    public Dictionary<string, List<LuaOverload>> Statics { get; init; } = new();
+
+    public Dictionary<string, LuaInvoker> StaticGetters { get; init; } = new();
+
+    public Dictionary<string, LuaInvoker> StaticSetters { get; init; } = new();
+
+    /// <summary>The instance members the class declared itself (the rest came from its base).</summary>
+    public HashSet<string> Own { get; init; } = new(StringComparer.Ordinal);
+
     public LuaInvoker? IndexGetter { get; init; }
 
     public LuaInvoker? IndexSetter { get; init; }

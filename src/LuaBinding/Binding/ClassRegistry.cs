@@ -63,6 +63,20 @@ internal sealed class ClassRegistry
 
     public bool IsRegistered(Type t) => _registered.ContainsKey(t);
 
+    /// <summary>The class registered last under the Lua path, or null.</summary>
+    public ClassInfo? InfoAtPath(string path)
+    {
+        foreach (var info in _registered.Values)
+        {
+            if (info.Name == path)
+            {
+                return info;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>The nearest registered class of t's base chain (t excluded), or null; an interface's is System.Object's.</summary>
     public ClassInfo? BaseOf(Type t)
     {

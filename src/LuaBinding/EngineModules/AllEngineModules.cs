@@ -29,5 +29,6 @@ public static class AllEngineModules
         LoaderModule.Register(state);
         UIExtensionModule.Register(state);
         HudModule.Register(state);
+        WorldDrawModule.Register(state);
     }
 }

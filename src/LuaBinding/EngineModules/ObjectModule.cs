@@ -69,6 +69,8 @@ public static class ObjectModule
             .Property("pivot", t => t.Pivot, (t, v) => t.Pivot = v)
             .Property("offsetMin", t => t.OffsetMin, (t, v) => t.OffsetMin = v)
             .Property("offsetMax", t => t.OffsetMax, (t, v) => t.OffsetMax = v)
+            .Method<RectTransform.Edge, float, float>("SetInsetAndSizeFromParentEdge", (t, e, inset, size) => t.SetInsetAndSizeFromParentEdge(e, inset, size))
             .Register();
+        state.RegisterEnum<RectTransform.Edge>("Engine.RectTransform.Edge");
     }
 }

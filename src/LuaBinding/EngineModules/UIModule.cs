@@ -50,6 +50,7 @@ public static class UIModule
         state.Class<Graphic>("Engine.UI.Graphic")
             .Property("color", g => g.Color, (g, v) => g.Color = v)
             .Property("raycastTarget", g => g.RaycastTarget, (g, v) => g.RaycastTarget = v)
+            .Property("cull", g => g.Cull, (g, v) => g.Cull = v)
             .Property("rectTransform", g => g.RectTransform)
             .Register();
 

@@ -15,7 +15,7 @@ public sealed class ScriptKindsContractTests
     private static readonly (string Kind, bool Shell, string[] Paths)[] Kinds =
     [
         ("scene objects and components", false, ["Engine.GameObject", "Engine.Component", "Engine.Behaviour", "Engine.Prefab"]),
-        ("transforms", false, ["Engine.Transform", "Engine.RectTransform"]),
+        ("transforms", false, ["Engine.Transform", "Engine.RectTransform", "Engine.RectTransform.Edge"]),
         ("vectors and colours", false, ["Engine.Vector2", "Engine.Vector3", "Engine.Color"]),
         ("UI controls and their events", false,
         [
@@ -33,7 +33,7 @@ public sealed class ScriptKindsContractTests
         ("floating HUD text", false, ["Engine.UI.Hud.HUDText"]),
         ("following a scene object with a UI element", false, ["Engine.UI.Hud.UIFollowTarget"]),
         ("emoji text", false, ["Engine.UI.Hud.EmojiText", "Engine.UI.Hud.EmojiAtlas"]),
-        ("rendering", false, ["Engine.Camera", "Engine.Texture2D", "Engine.Sprite", "Engine.Material"]),
+        ("rendering", false, ["Engine.Camera", "Engine.Texture2D", "Engine.Sprite", "Engine.Material", "Engine.MeshRenderer"]),
         ("physics", false,
         [
             "Engine.Collider2D", "Engine.BoxCollider2D", "Engine.CircleCollider2D", "Engine.PolygonCollider2D",
@@ -80,6 +80,8 @@ public sealed class ScriptKindsContractTests
         [
             "ComplexButton", "ScrollRectItem", "RedDot", "HUDImage", "UserGuidance", "Helper.Line", "Helper.LineType",
             "AudioMgr", "SaveChat",
+            "OrvaneEngine.UI.CircleList", "OrvaneEngine.UI.ConsecutiveReactButton", "OrvaneEngine.UI.Draggable",
+            "OrvaneEngine.UI.LoopImagedButton", "OrvaneEngine.UI.PolygonImage", "OrvaneEngine.UI.RegularScrollRect",
         ]),
     ];
 

@@ -20,6 +20,7 @@ public static class LuaBinder
         WidgetBindings.Register(state);
         EffectBindings.Register(state);
         BootHealthBinding.Register(state);
+        ControlBindings.Register(state);
 
         // Every Lua state gets the aggregator bridge's classes, whichever platform the build logs in through.
         TarsinControllerBinding.Register(state);
