@@ -51,7 +51,8 @@ public sealed class DevCdnResumeTests : IAsyncLifetime
         Assert.Equal(expected, response.StatusCode);
         var body = await response.Content.ReadAsByteArrayAsync();
         Assert.Equal(sameValidator ? Body[6000..] : Body, body);
-        var logged = _cdn.Requests[^1];
+        Assert.True(_cdn.WaitForRequests(2, TimeSpan.FromSeconds(30)), "the ranged request was never logged");
+        var logged = _cdn.Requests.Single(r => r.Range is not null);
         Assert.Equal(("bytes=6000-", (int)expected, (long)bodyLength, (long)Body.Length), (logged.Range, logged.Status, logged.BytesSent, logged.FileLength));
         Assert.Equal(sameValidator ? 6000 : 0, logged.BytesSaved);
     }

@@ -241,7 +241,34 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
             Range = range.Length > 0 ? range : null,
             FileLength = fileLength,
         };
-        _requests.Enqueue(request);
+        lock (_requests)
+        {
+            _requests.Enqueue(request);
+            Monitor.PulseAll(_requests);
+        }
+
         Served?.Invoke(request);
+    }
+
+    /// <summary>
+    /// Waits until at least <paramref name="count"/> requests are in the log. A response's entry is written once its
+    /// body has gone out, which can be just after the client has read the whole body.
+    /// </summary>
+    public bool WaitForRequests(int count, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_requests)
+        {
+            while (_requests.Count < count)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_requests, left))
+                {
+                    return _requests.Count >= count;
+                }
+            }
+
+            return true;
+        }
     }
 }
