@@ -34,18 +34,12 @@ public sealed class MediaWindowTests : IDisposable
 
     private void ShowAndCheck(bool window)
     {
-        Assert.True(!window || RaylibBackend.DisplayAvailable, RaylibBackend.NoDisplayMessage);
         var settings = new EngineSettings
         {
             DataRoot = _folder,
-            Headless = !window,
-            FixedFrameTime = window ? null : 1.0 / 60.0,
-            ScreenWidth = 1280,
-            ScreenHeight = 720,
             Title = "Orvane media scene",
         };
-        IBackend backend = window ? new RaylibBackend() : new HeadlessBackend(1.0 / 60.0, 1280, 720);
-        using var loop = new EngineLoop(backend, settings);
+        using var loop = WindowTwin.Open(window, settings, 1.0 / 60.0);
         Renderer.ClearColor = new Color(0.1f, 0.1f, 0.12f, 1f);
         byte[]? frame = null;
         var wantFrame = false;

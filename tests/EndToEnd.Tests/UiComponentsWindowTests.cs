@@ -69,18 +69,12 @@ public sealed class UiComponentsWindowTests : IDisposable
 
     private void ShowAndCheck(bool window)
     {
-        Assert.True(!window || RaylibBackend.DisplayAvailable, RaylibBackend.NoDisplayMessage);
         var settings = new EngineSettings
         {
             DataRoot = _folder,
-            Headless = !window,
-            FixedFrameTime = window ? null : 1.0 / 30.0,
-            ScreenWidth = 1280,
-            ScreenHeight = 720,
             Title = "Orvane UI components",
         };
-        IBackend backend = window ? new RaylibBackend() : new HeadlessBackend(1.0 / 30.0, 1280, 720);
-        using var loop = new EngineLoop(backend, settings);
+        using var loop = WindowTwin.Open(window, settings, 1.0 / 30.0);
         Renderer.ClearColor = Background;
         byte[]? frame = null;
         var wantFrame = false;

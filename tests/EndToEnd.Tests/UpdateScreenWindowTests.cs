@@ -46,22 +46,15 @@ public sealed class UpdateScreenWindowTests : IDisposable
 
     private void ShowAndCheck(bool window)
     {
-        // Opening a window on a display that does not answer would take the test process down.
-        Assert.True(!window || RaylibBackend.DisplayAvailable, RaylibBackend.NoDisplayMessage);
         var package = Pack();
         var settings = new EngineSettings
         {
             DataRoot = _folder,
             PersistentDataPath = Path.Combine(_folder, "persistent"),
             StreamingAssetsPath = package,
-            Headless = !window,
-            FixedFrameTime = window ? null : Step,
-            ScreenWidth = 1280,
-            ScreenHeight = 720,
             Title = "Orvane update screen",
         };
-        IBackend backend = window ? new RaylibBackend() : new HeadlessBackend(Step, 1280, 720);
-        using var loop = new EngineLoop(backend, settings);
+        using var loop = WindowTwin.Open(window, settings, Step);
         byte[]? frame = null;
         var wantFrame = false;
         loop.AfterGui += () =>
