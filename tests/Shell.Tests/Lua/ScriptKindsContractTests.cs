@@ -75,7 +75,7 @@ public sealed class ScriptKindsContractTests
             "OstrelIosSDKController", "PellamIosSDKController",
         ]),
         ("shell services, session and account", true,
-            ["Provider", "GameSession", "CS2LuaProtocol", "IResourcesManager", "AccountSwitchManager", "SwitchAccUIBehavior"]),
+            ["Provider", "GameSession", "CS2LuaProtocol", "IResourcesManager", "AccountSwitchManager", "SwitchAccUIBehavior", "Main"]),
         ("widgets, effects, audio and chat storage", true,
         [
             "ComplexButton", "ScrollRectItem", "RedDot", "HUDImage", "UserGuidance", "Helper.Line", "Helper.LineType",
