@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using Engine.Assets;
 using Engine.Core;
@@ -79,9 +78,18 @@ public sealed class HotFixManager
     // The next run re-verifies the install and runs even where the reply switched updates off.
     private static bool _repair;
 
+    private readonly UpdateRunOptions _options;
+
     public HotFixManager(Main mainclass)
+        : this(mainclass, UpdateRunOptions.Default)
+    {
+    }
+
+    public HotFixManager(Main mainclass, UpdateRunOptions options)
     {
         ArgumentNullException.ThrowIfNull(mainclass);
+        ArgumentNullException.ThrowIfNull(options);
+        _options = options;
         _failedDic = new List<HotfixFiles>();
         listOld_lua = new OrderedDictionary<string, XmlClass>();
         listOld_res = new OrderedDictionary<string, XmlClass>();
@@ -106,6 +114,15 @@ public sealed class HotFixManager
 
     /// <summary>What the update shows, raised on the main thread for hosts that echo it (a terminal line).</summary>
     public static event Action<HotFixProgress>? ProgressChanged;
+
+    /// <summary>
+    /// Raised on the main thread once at the end of every update run, whatever its outcome, right after
+    /// the "Update run ended" log line.
+    /// </summary>
+    public static event Action<UpdateRunOutcome>? RunEnded;
+
+    /// <summary>How the latest run ended; null while a run is under way.</summary>
+    public UpdateRunOutcome? Outcome { get; private set; }
 
     /// <summary>What an update run does, decided from where it runs and the bootstrap reply.</summary>
     public enum UpdateMode
@@ -147,6 +164,7 @@ public sealed class HotFixManager
 
     private IEnumerator Run()
     {
+        Outcome = null;
         Log.Info("00000000 ---------- 热更检查开始");
         Label("游戏初始化");
         hotFixUI.SetProgressMax(1);
@@ -179,13 +197,13 @@ public sealed class HotFixManager
                 hotFixUI.SetProgressPrecent(0.2f);
                 yield return DownFile(_serverLuaManifestPath, Application.PersistentDataPath + _luaManifest, 0.2f, 0.5f);
                 yield return DownFile(_serverResManifestPath, Application.PersistentDataPath + _resManifest, 0.5f, 0.8f);
-                BootLua();
+                BootLua(UpdateRunOutcome.BootedAfterReviewFetch);
                 yield break;
             case UpdateMode.Update:
                 hotFixUI.SetProgressPrecent(0.1f);
                 break;
             default:
-                BootLua();
+                BootLua(UpdateRunOutcome.BootedWithoutUpdate);
                 yield break;
         }
 
@@ -614,7 +632,8 @@ public sealed class HotFixManager
             Log.Info("Error: 没有下载XML");
             yield return null;
             _manifestFailures++;
-            yield return PauseBeforeRetry(_manifestFailures);
+            yield return PauseBeforeRetry(_manifestFailures, RetryPacing.ManifestPauseAfter(_manifestFailures));
+            End(UpdateRunOutcome.ManifestsMissing);
             Main.OnReady();
             yield break;
         }
@@ -655,7 +674,7 @@ public sealed class HotFixManager
 
             // The committed index files came with the committed set; the fetched copies are not needed.
             StagedIndex.Discard();
-            BootLua();
+            BootLua(UpdateRunOutcome.NoUpdate);
         }
 
         yield return null;
@@ -714,13 +733,14 @@ public sealed class HotFixManager
         MoveStagedIn(XmlType.Lua, KeyList_lua);
         MoveStagedIn(XmlType.Res, KeyList_res);
         yield return main.StartTask(_luaComponent.LoadStart());
+        End(UpdateRunOutcome.Committed);
     }
 
     /// <summary>A retry round for the downloads that failed, after the pause the failures so far call for.</summary>
     public IEnumerator DownAgain()
     {
         _failedRounds++;
-        yield return PauseBeforeRetry(_failedRounds);
+        yield return PauseBeforeRetry(_failedRounds, RetryPacing.PauseAfter(_failedRounds));
         yield return WaitForSpace(_failedDic.Select(r => (r.xmlType, r.xmlClass)).ToList());
 
         Log.Info("--------------------------校验文件开始");
@@ -1058,9 +1078,8 @@ public sealed class HotFixManager
     /// Waits before another attempt as the failures so far call for, in real time (a fixed frame clock
     /// must not turn the pause into a busy loop). After a few failures the player is told and can retry at once.
     /// </summary>
-    private IEnumerator PauseBeforeRetry(int failures)
+    private IEnumerator PauseBeforeRetry(int failures, TimeSpan pause)
     {
-        var pause = RetryPacing.PauseAfter(failures);
         if (failures >= RetryPacing.RoundsBeforeTips && !_tipsShown)
         {
             _tipsShown = true;
@@ -1079,8 +1098,9 @@ public sealed class HotFixManager
 
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "The update failed {0} time(s) in a row; trying again in {1:0.#} s.", failures, pause.TotalSeconds));
         _retryNow = false;
-        var clock = Stopwatch.StartNew();
-        yield return new WaitUntil(() => _retryNow || clock.Elapsed >= pause);
+        var clock = _options.Clock;
+        var from = clock.Now;
+        yield return new WaitUntil(() => _retryNow || clock.Now - from >= pause);
         _retryNow = false;
     }
 
@@ -1111,7 +1131,9 @@ public sealed class HotFixManager
             var pressed = false;
             hotFixUI.Send("SetTipsMessage", text, false);
             hotFixUI.ShowTipsPanel(text, () => pressed = true);
+            End(UpdateRunOutcome.SpaceShort);
             yield return new WaitUntil(() => pressed);
+            Outcome = null;
         }
     }
 
@@ -1164,6 +1186,7 @@ public sealed class HotFixManager
         Log.Exception(e, "HotFixManager");
         Label(text);
         hotFixUI.ShowTipsPanel(text, Main.OnReady);
+        End(UpdateRunOutcome.Failed);
     }
 
     private void CreateBundleFolders()
@@ -1173,8 +1196,23 @@ public sealed class HotFixManager
         Utils.CreateDirectory(Application.PersistentDataPath + "/" + DeviceLayout.IncomingFolder);
     }
 
-    /// <summary>Boots the Lua VM: the end of every update run.</summary>
-    private void BootLua() => main.StartTask(_luaComponent.LoadStart());
+    /// <summary>Boots the Lua VM: the end of an update run that went through.</summary>
+    private void BootLua(UpdateRunOutcome outcome)
+    {
+        main.StartTask(_luaComponent.LoadStart());
+        End(outcome);
+    }
+
+    /// <summary>
+    /// The one point every run reaches last, whatever its outcome: hosts and tests wait on it instead of
+    /// guessing from the lines before. A run waiting for space reaches it too; the button takes it on.
+    /// </summary>
+    private void End(UpdateRunOutcome outcome)
+    {
+        Outcome = outcome;
+        Log.Info(UpdateRunEnd.LogPrefix + UpdateRunEnd.Text(outcome));
+        RunEnded?.Invoke(outcome);
+    }
 
     private void Progress(float value)
     {

@@ -16,6 +16,16 @@ public sealed class OrvaneRun(Func<string> output, string logFolder)
     /// <summary>The sample game's "_G.Start" has run.</summary>
     public bool LuaStarted => Output.Contains("title {", StringComparison.Ordinal);
 
+    /// <summary>The outcomes of the update runs that ended, in order (one "run ended" line each).</summary>
+    public IReadOnlyList<string> Outcomes =>
+        Log.Split('\n')
+            .Select(l => l.IndexOf(Hotfix.UpdateRunEnd.LogPrefix, StringComparison.Ordinal) is var i and >= 0 ? l[(i + Hotfix.UpdateRunEnd.LogPrefix.Length)..].TrimEnd() : null)
+            .OfType<string>()
+            .ToList();
+
+    /// <summary>Update runs of this start that ended with <paramref name="outcome"/>.</summary>
+    public int Ended(Hotfix.UpdateRunOutcome outcome) => Outcomes.Count(o => o == Hotfix.UpdateRunEnd.Text(outcome));
+
     public int CountInLog(string text)
     {
         var log = Log;

@@ -1,4 +1,5 @@
 using DevServer.Cdn;
+using Hotfix;
 
 namespace EndToEnd.Tests.Update;
 
@@ -94,12 +95,18 @@ public sealed class UpdateFaultTests : IAsyncLifetime
     {
         _world.Cdn.Faults.Set(UpdateWorld.HotfixPath + "/LuaConfig.xml", CdnFault.Fail(404));
 
-        var run = await _world.RunAsync(_ => false, TimeSpan.FromSeconds(10));
+        // Stopped in the fourth run's pause: three runs ended and started over, the fourth waits.
+        var run = await _world.RunAsync(r => r.CountInLog("The update failed 4 time(s) in a row") >= 1, Limit);
 
-        var attempts = _world.Cdn.CountRequests("/LuaConfig.xml");
-        Assert.InRange(attempts, 5, 12);
-        Assert.True(run.CountInLog("Error: 没有下载XML") >= 5, run.ToString());
-        Assert.Contains("The update failed 4 time(s) in a row", run.Log);
+        Assert.True(run.Met, run.ToString());
+        Assert.Equal(4, _world.Cdn.CountRequests("/LuaConfig.xml"));
+        Assert.Equal(4, run.CountInLog("Error: 没有下载XML"));
+        Assert.Equal(3, run.Ended(UpdateRunOutcome.ManifestsMissing));
+        foreach (var (failures, pause) in new[] { (1, "0.5"), (2, "1"), (3, "2"), (4, "4") })
+        {
+            Assert.Equal(1, run.CountInLog("The update failed " + failures + " time(s) in a row; trying again in " + pause + " s."));
+        }
+
         Assert.False(run.LuaStarted);
         Assert.Empty(_world.BundleRequests());
     }

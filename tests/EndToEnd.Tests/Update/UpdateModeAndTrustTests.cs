@@ -70,7 +70,7 @@ public sealed class UpdateModeAndTrustTests : IAsyncLifetime
         File.WriteAllText(manifest, xml.Replace("</ResConfig>", entries + "</ResConfig>", StringComparison.Ordinal));
         _world.Resign(manifest);
 
-        var run = await _world.RunAsync(r => r.CountInLog("refuses the new manifest set") >= 1, Limit);
+        var run = await _world.RunUntilEndedAsync(UpdateRunOutcome.ManifestsMissing, Limit);
 
         Assert.True(run.Met, run.ToString());
         // Failed rounds retry, and the run can be stopped after a later round has refused the set again: every
@@ -92,7 +92,7 @@ public sealed class UpdateModeAndTrustTests : IAsyncLifetime
         var manifest = Path.Combine(_world.HotfixFolder, file);
         File.AppendAllText(manifest, "\n");
 
-        var run = await _world.RunAsync(r => r.CountInLog("Error: 没有下载XML") >= 2, Limit);
+        var run = await _world.RunUntilEndedAsync(UpdateRunOutcome.ManifestsMissing, Limit, runs: 2);
 
         Assert.True(run.Met, run.ToString());
         Assert.Contains("does not verify; the file is discarded", run.Log);

@@ -152,7 +152,7 @@ public sealed partial class UpdateResumeTests : IAsyncLifetime
         File.AppendAllText(cdnTable, "x");
         _world.Resign(cdnTable);
 
-        var refused = await _world.RunAsync(r => r.CountInLog("refuses the new manifest set") >= 1, Limit);
+        var refused = await _world.RunUntilEndedAsync(UpdateRunOutcome.ManifestsMissing, Limit);
 
         Assert.True(refused.Met, refused.ToString());
         Assert.Equal(lua, File.ReadAllBytes(luaIndex));
@@ -178,7 +178,7 @@ public sealed partial class UpdateResumeTests : IAsyncLifetime
         _world.Pack();
         _world.Cdn.ClearRequests();
 
-        var run = await _world.RunAsync(r => r.Log.Contains("progress text:存储空间不足", StringComparison.Ordinal), Limit);
+        var run = await _world.RunUntilEndedAsync(UpdateRunOutcome.SpaceShort, Limit);
 
         Assert.True(run.Met, run.ToString());
         var shown = SpaceText().Match(run.Log);

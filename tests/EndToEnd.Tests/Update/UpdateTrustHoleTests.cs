@@ -85,7 +85,7 @@ public sealed class UpdateTrustHoleTests : IAsyncLifetime
             _world.Resign(path);
         }
 
-        var refused = await _world.RunAsync(r => r.CountInLog("refuses the new manifest set") >= 1, Limit);
+        var refused = await _world.RunUntilEndedAsync(UpdateRunOutcome.ManifestsMissing, Limit);
 
         Assert.True(refused.Met, refused.ToString());
         Assert.Contains("version 10000 is older than the committed 10001", refused.Log);

@@ -107,6 +107,13 @@ public sealed class UpdateWorld : IAsyncDisposable
     public Task<OrvaneRun> RunAsync(Func<OrvaneRun, bool> done, TimeSpan limit, params string[] extra) =>
         RunAsync(["--headless", "--fast", "--frames", "100000000", .. extra], done, limit);
 
+    /// <summary>
+    /// Starts `orvane run --headless --fast` and stops it once <paramref name="runs"/> update runs have ended
+    /// with <paramref name="outcome"/> (the driver's "run ended" line), not somewhere in the middle of a round.
+    /// </summary>
+    public Task<OrvaneRun> RunUntilEndedAsync(UpdateRunOutcome outcome, TimeSpan limit, int runs = 1, params string[] extra) =>
+        RunAsync(r => r.Ended(outcome) >= runs, limit, extra);
+
     /// <summary>Starts `orvane run` with exactly these options (besides the data folder and the CDN) and waits as <see cref="RunAsync(Func{OrvaneRun, bool}, TimeSpan, string[])"/> does.</summary>
     public Task<OrvaneRun> RunAsync(string[] options, Func<OrvaneRun, bool> done, TimeSpan limit) =>
         RunAsync(["--cdn", Cdn.BaseAddress.ToString(), .. options], done, limit, DataDir);

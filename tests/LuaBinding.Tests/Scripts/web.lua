@@ -6,6 +6,7 @@ local function await(request)
   for _ = 1, 500 do
     if request.isDone then return request end
     Test.Hooks.Frames(1)
+    Test.Hooks.Sleep(10)
   end
   error("request never finished: " .. request.url)
 end

@@ -71,6 +71,8 @@ public class KindScriptTests : EngineLuaTest
         var input = ((HeadlessBackend)Loop.Backend).Input;
         State.Class<Hooks>("Test.Hooks")
             .StaticMethod<int>("Frames", Frames)
+            // A read that the engine does on the thread pool needs wall time, which frames alone do not take.
+            .StaticMethod<int>("Sleep", ms => Thread.Sleep(ms))
             .StaticMethod<int, int, string>("Pixel", (x, y) =>
             {
                 var (r, g, b, _) = ((SoftwareGraphics)Renderer.Graphics!).GetPixel(x, y).ToBytes();

@@ -37,6 +37,14 @@ public sealed class UpdateDriverRulesTests
         Assert.True(RetryPacing.RoundsBeforeTips > RetryPacing.ImmediateRounds);
     }
 
+    [Fact]
+    public void RunsWithoutNewManifestsPauseFromTheFirstHalfSecondThenDoubleToTheCap()
+    {
+        var pauses = Enumerable.Range(0, 10).Select(n => RetryPacing.ManifestPauseAfter(n).TotalSeconds).ToArray();
+        Assert.Equal([0, 0.5, 1, 2, 4, 8, 16, 30, 30, 30], pauses);
+        Assert.Equal(30, RetryPacing.ManifestPauseAfter(int.MaxValue).TotalSeconds);
+    }
+
     [Theory]
     [InlineData(0, "0")]
     [InlineData(1048576, "1048576")]
