@@ -217,7 +217,8 @@ public static class HeadlineGoals
         {
             var shipped = figures.Last();
             var others = string.Join("; ", figures.Select(f => $"{f.Key} {f.Value}"));
-            return new HeadlineRow(goal + $" ({shipped.Key})", shipped.Value.ToString(), $"{others}; alternating rounds; goal <= {limit:0} ms", shipped.Value.Verdict(limit));
+            var over = shipped.Value.Median > limit ? $" (median {shipped.Value.Median - limit:0} ms over)" : string.Empty;
+            return new HeadlineRow(goal + $" ({shipped.Key})", shipped.Value.ToString(), $"{others}; alternating rounds; goal <= {limit:0} ms{over}", shipped.Value.Verdict(limit));
         }
 
         Add("Process start -> title, editor path headless (`run --headless --editor`)", () => StartRow("Process start -> title, editor path headless", editor ??= ProcessRounds.StartToTitle(editor: true), 400));
