@@ -13,7 +13,11 @@ public static class HeadlineGoals
 {
     /// <summary>Classes the headline run measures, in table order.</summary>
     public static readonly string[] Classes =
-        ["EngineLoopBench", "UiBench", "EngineIoBench", "UtilBench", "LuaBench", "NetBench", "SessionBench", "UpdateBench", "ResumeBench", "VideoBench", "SkeletonBench", "PhysicsBench"];
+        ["EngineLoopBench", "UiBench", "EngineIoBench", "UtilBench", "LuaBench", "NetBench", "SessionBench", "UpdateBench", "ResumeBench", "VideoBench", "SkeletonBench", "PhysicsBench", ProcessRowsName];
+
+    // Not a BenchmarkDotNet class: the rows of whole orvane processes (ProcessRounds) are timed from outside when the
+    // table is built. The name in Classes only lets `--only` select them or leave them out like the others.
+    private const string ProcessRowsName = "OrvaneProcesses";
 
     private const int LuaCallsPerLoop = 1000;
     private const int SplitterStreamBytes = 1 << 20;
@@ -193,7 +197,55 @@ public static class HeadlineGoals
             var percent = double.Parse(figures.Groups[3].Value, CultureInfo.InvariantCulture);
             return ($"{figures.Groups[3].Value} %", $"{figures.Groups[1].Value} of {figures.Groups[2].Value} MiB; goal <= 55 %", Verdict(percent <= 55));
         });
+        AddProcessRows(results, rows);
         return rows;
+    }
+
+    private static void AddProcessRows(HeadlineResults results, List<HeadlineRow> rows)
+    {
+        results.Find(ProcessRowsName, "-", out var selection);
+        var selected = selection != "not selected";
+        IReadOnlyDictionary<string, ProcessRounds.Figures>? editor = null;
+        IReadOnlyDictionary<string, ProcessRounds.Figures>? full = null;
+        void Add(string goal, Func<HeadlineRow> make)
+        {
+            if (!selected)
+            {
+                rows.Add(HeadlineRow.Skipped(goal, "not selected"));
+                return;
+            }
+
+            try
+            {
+                rows.Add(make());
+            }
+            catch (Exception e)
+            {
+                var why = e.Message.ReplaceLineEndings(" ");
+                rows.Add(HeadlineRow.Skipped(goal, "error: " + why[..Math.Min(90, why.Length)]));
+            }
+        }
+
+        HeadlineRow StartRow(string goal, IReadOnlyDictionary<string, ProcessRounds.Figures> figures, double limit)
+        {
+            var shipped = figures.Last();
+            var others = string.Join("; ", figures.Select(f => $"{f.Key} {f.Value}"));
+            var over = shipped.Value.Median > limit ? $" (median {shipped.Value.Median - limit:0} ms over)" : string.Empty;
+            return new HeadlineRow(goal + $" ({shipped.Key})", shipped.Value.ToString(), $"{others}; alternating rounds; goal <= {limit:0} ms{over}", shipped.Value.Verdict(limit));
+        }
+
+        Add("Process start -> title, editor path headless (`run --headless --editor`)", () => StartRow("Process start -> title, editor path headless", editor ??= ProcessRounds.StartToTitle(editor: true), 400));
+        Add("Process start -> title, full run with nothing to update (`run --headless`)", () => StartRow("Process start -> title, full run with nothing to update", full ??= ProcessRounds.StartToTitle(editor: false), 800));
+        Add("Shutdown: SIGTERM -> exit of `run --headless` at the title (dev CDN and game server in the process)", () =>
+        {
+            var term = ProcessRounds.TermToExit(midUpdate: false);
+            return new HeadlineRow("Shutdown: SIGTERM -> exit of `run --headless` at the title (dev CDN and game server in the process)", term.ToString(), "goal < 1000 ms", term.Verdict(1000));
+        });
+        Add("Shutdown: SIGTERM -> exit of `run --headless --cdn` mid-update (bundles held back by the CDN)", () =>
+        {
+            var term = ProcessRounds.TermToExit(midUpdate: true);
+            return new HeadlineRow("Shutdown: SIGTERM -> exit of `run --headless --cdn` mid-update (bundles held back by the CDN)", term.ToString(), "goal < 1000 ms", term.Verdict(1000));
+        });
     }
 
     /// <summary>A speed ratio (peer time / our time): above 1 means ours is faster.</summary>

@@ -7,6 +7,9 @@ set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 cd "$here"
 dotnet build -c Release "$here/Bench.csproj" -nologo -v quiet
+# The start-up rows compare the plain build with the ready-to-run publish a player would get.
+dotnet publish -c Release --use-current-runtime "$here/../src/Host/Host.csproj" -o "$here/bin/orvane-published" -nologo -v quiet
+export ORVANE_BENCH_PUBLISHED="$here/bin/orvane-published"
 run=(dotnet run -c Release --no-build --project "$here/Bench.csproj" -- headline "$@")
 if [[ -z "${DISPLAY:-}" && "$(uname)" == Linux ]] && command -v xvfb-run >/dev/null; then
   exec xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}"

@@ -15,6 +15,7 @@ namespace Host;
 /// </summary>
 public sealed class DefaultRun : IDisposable
 {
+    private static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(250);
     private readonly HostOptions _options;
     private DevCdn? _cdn;
     private DevGameHost? _game;
@@ -56,9 +57,13 @@ public sealed class DefaultRun : IDisposable
         HotFixManager.ProgressChanged -= Echo;
         _watch?.Dispose();
         _watch = null;
-        _cdn?.Dispose();
+
+        // The only client of these servers is this process, which is ending: its requests in progress
+        // need no answer, so both stop together after a short grace.
+        Task.WaitAll(
+            _cdn?.DisposeAsync().AsTask() ?? Task.CompletedTask,
+            _game?.DisposeAsync().AsTask() ?? Task.CompletedTask);
         _cdn = null;
-        _game?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _game = null;
     }
 
@@ -85,9 +90,11 @@ public sealed class DefaultRun : IDisposable
         {
             // The game server goes beside the CDN; the bootstrap reply the CDN serves names its address.
             _game = DevGameHost.StartAsync(0, 0).GetAwaiter().GetResult();
+            _game.StopGrace = StopGrace;
             WriteBootstrapReply(game, output);
             Log.Info("dev game server " + _game.Game.Address + ", HTTP " + _game.HttpBase);
             _cdn = DevCdn.Start(Path.Combine(output, PackLayout.Cdn));
+            _cdn.StopGrace = StopGrace;
             BuildSettings.CdnScheme = "http";
             BuildSettings.CdnHost = _cdn.Host;
             Log.Info("dev CDN " + _cdn.BaseAddress + " serving " + _cdn.Root);

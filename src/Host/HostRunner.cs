@@ -61,6 +61,8 @@ public sealed class HostRunner
             return 2;
         }
 
+        // From here on a stop signal ends the run through the loop's quit, even while the game is packed.
+        using var signals = ShutdownSignals.Listen();
         var settings = _options.ToSettings();
         IBackend backend = _options.Headless
             ? new HeadlessBackend(settings.FixedFrameTime, settings.ScreenWidth, settings.ScreenHeight) { Paced = !_options.Fast }
@@ -107,10 +109,22 @@ public sealed class HostRunner
                 Log.Info($"Input script {_script.Name}: {_script.Commands.Count} commands, the last acting in frame {_script.Last?.EndFrame ?? 0}");
             }
 
+            signals.Forward(loop.RequestQuit);
             loop.Run(_options.Frames);
             var code = WriteScreenshot(error);
+            Log.Info(QuitLine(signals.Signal, loop));
             return code == 0 && _scriptFailed ? 1 : code;
         }
+    }
+
+    /// <summary>The last line of a run's log: how the run ended ("orvane quit (SIGTERM) after 212 frames").</summary>
+    private string QuitLine(string? signal, EngineLoop loop)
+    {
+        var why = signal
+            ?? (loop.Backend.ShouldClose ? "window closed"
+            : _options.Frames is { } n && Time.FrameCount >= n ? "frame count reached"
+            : "quit requested");
+        return $"orvane quit ({why}) after {Time.FrameCount} frames";
     }
 
     // Read back at each frame of a run without a frame count (the window may close at any

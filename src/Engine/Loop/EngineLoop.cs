@@ -27,7 +27,8 @@ public sealed class EngineLoop : IDisposable
     private double _fixedAccumulator;
     private bool _hadFocus = true;
     private bool _wasPaused;
-    private bool _quitRequested;
+    // Set from other threads too (a stop signal), read by the loop between frames.
+    private volatile bool _quitRequested;
     private bool _disposed;
 
     /// <summary>Starts a world on <paramref name="backend"/>; throws when another loop is still live.</summary>

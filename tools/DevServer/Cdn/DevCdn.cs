@@ -49,6 +49,9 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
     /// <summary>Raised for each answered request, on a server thread.</summary>
     public event Action<CdnRequest>? Served;
 
+    /// <summary>How long a stop waits for requests in progress before their connections are dropped.</summary>
+    public TimeSpan StopGrace { get; set; } = TimeSpan.FromSeconds(2);
+
     /// <summary>Every request answered so far, in the order they ended.</summary>
     public IReadOnlyList<CdnRequest> Requests => [.. _requests];
 
@@ -69,6 +72,7 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = full });
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         var files = new PhysicalFileProvider(full);
@@ -93,7 +97,7 @@ public sealed class DevCdn : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
-        using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
+        using (var stop = new CancellationTokenSource(StopGrace))
         {
             await _app.StopAsync(stop.Token).ConfigureAwait(false);
         }

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace DevServer.Game;
@@ -34,6 +35,7 @@ public sealed class DevGameHost : IAsyncDisposable
         {
             var builder = WebApplication.CreateSlimBuilder();
             builder.Logging.ClearProviders();
+            builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
             builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, httpPort));
             var web = builder.Build();
             web.MapGameEndpoints(game.Rules);
@@ -50,9 +52,16 @@ public sealed class DevGameHost : IAsyncDisposable
         }
     }
 
+    /// <summary>How long a stop waits for requests in progress before their connections are dropped.</summary>
+    public TimeSpan StopGrace { get; set; } = TimeSpan.FromSeconds(2);
+
     public async ValueTask DisposeAsync()
     {
-        await _web.StopAsync();
+        using (var stop = new CancellationTokenSource(StopGrace))
+        {
+            await _web.StopAsync(stop.Token);
+        }
+
         await _web.DisposeAsync();
         Game.Dispose();
     }
