@@ -169,7 +169,7 @@ public static class HeadlineGoals
             return (Time(animated.MeanNs), $"same frame unanimated {Time(still.MeanNs)}; goal < 4 ms", Verdict(animated.MeanNs < 4e6));
         });
 
-        Add("Update driver: download + verify 200 bundles / 100 MiB vs curl --parallel + md5sum", get =>
+        Add("Update driver, in-process and warm: download + verify 200 bundles / 100 MiB vs curl --parallel + md5sum (fresh processes)", get =>
             Faster(get("UpdateBench", "UpdateDriver", null), get("UpdateBench", "CurlParallelPlusMd5sum", null), "curl+md5sum", 1.0));
         Add("Update driver: peak memory during the update (fragments not accumulated)", get =>
         {

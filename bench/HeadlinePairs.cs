@@ -16,7 +16,7 @@ public static class HeadlinePairs
     {
         ArgumentNullException.ThrowIfNull(results);
         var plan = quick ? Interleaved.Plan.Quick : Interleaved.Plan.Short;
-        Console.WriteLine($"// headline: interleaving the pairs of {type} ({plan.Rounds} rounds after {plan.WarmupRounds} warm-up)");
+        Console.WriteLine($"// headline: interleaving the pairs of {type} ({plan.Rounds} rounds after at least {plan.WarmupTime.TotalSeconds:0.#} s of warm-up)");
         try
         {
             switch (type)

@@ -11,12 +11,16 @@ namespace Bench;
 /// </summary>
 public static class Interleaved
 {
-    /// <summary>How long a run lasts: warm-up rounds, measured rounds, and the target time of one side's batch.</summary>
-    public sealed record Plan(int WarmupRounds, int Rounds, TimeSpan BatchTime)
+    /// <summary>
+    /// How long a run lasts: warm-up rounds (at least that many, and for at least that long: tiered
+    /// compilation promotes hot code only after a quiet spell, and a round at tier 0 is not a round of
+    /// the product), measured rounds, and the target time of one side's batch.
+    /// </summary>
+    public sealed record Plan(int WarmupRounds, TimeSpan WarmupTime, int Rounds, TimeSpan BatchTime)
     {
-        public static Plan Quick { get; } = new(2, 11, TimeSpan.FromMilliseconds(30));
+        public static Plan Quick { get; } = new(2, TimeSpan.FromSeconds(1), 11, TimeSpan.FromMilliseconds(30));
 
-        public static Plan Short { get; } = new(3, 21, TimeSpan.FromMilliseconds(60));
+        public static Plan Short { get; } = new(3, TimeSpan.FromSeconds(2), 21, TimeSpan.FromMilliseconds(60));
     }
 
     /// <summary>
@@ -32,18 +36,22 @@ public static class Interleaved
 
         // One batch size for both sides, from the slower one: the same work per round on each side.
         var calls = Math.Max(Calibrate(ours, plan.BatchTime), Calibrate(peer, plan.BatchTime));
+        var warmup = Stopwatch.StartNew();
+        for (var round = 0; round < plan.WarmupRounds || warmup.Elapsed < plan.WarmupTime; round++)
+        {
+            var slower = Math.Max(Time(ours, calls), Time(peer, calls));
+
+            // Warm code is faster than the code first calibrated: the batch is sized again from warm rounds.
+            calls = Math.Max(1, (int)Math.Min(1 << 28, calls * plan.BatchTime.TotalNanoseconds / Math.Max(slower, 1)));
+        }
+
         var ourTimes = new List<double>();
         var peerTimes = new List<double>();
-        for (var round = 0; round < plan.WarmupRounds + plan.Rounds; round++)
+        for (var round = 0; round < plan.Rounds; round++)
         {
             var oursFirst = round % 2 == 0;
             var first = Time(oursFirst ? ours : peer, calls);
             var second = Time(oursFirst ? peer : ours, calls);
-            if (round < plan.WarmupRounds)
-            {
-                continue;
-            }
-
             ourTimes.Add((oursFirst ? first : second) / ((double)calls * opsPerCall));
             peerTimes.Add((oursFirst ? second : first) / ((double)calls * opsPerCall));
         }
