@@ -74,7 +74,9 @@ public static class HeadlineMode
         var config = ManualConfig.Create(DefaultConfig.Instance)
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddLogger(log)
-            .AddFilter(new SimpleFilter(c => !skips.ContainsKey(c.Descriptor.Type.Name + "." + c.Descriptor.WorkloadMethod.Name)));
+            .AddFilter(new SimpleFilter(c =>
+                !skips.ContainsKey(c.Descriptor.Type.Name + "." + c.Descriptor.WorkloadMethod.Name)
+                && !HeadlinePairs.MeasuredOnlyHere.Contains(c.Descriptor.Type.Name + "." + c.Descriptor.WorkloadMethod.Name)));
         var withJob = ManualConfig.Create(config).AddJob(quick ? QuickJob() : Job.ShortRun.WithId("Headline"));
 
         string? resultsFolder = null;

@@ -11,6 +11,17 @@ public static class HeadlinePairs
     /// <summary>Classes with interleaved rows, in the order they are measured.</summary>
     public static readonly string[] Classes = ["LuaBench", "NetBench", "SessionBench"];
 
+    /// <summary>
+    /// Cases whose only headline rows are measured here: the BenchmarkDotNet part leaves them out (they
+    /// still run with <c>--filter</c>). The splitter and echo cases stay, for their allocation and limits rows.
+    /// </summary>
+    public static readonly HashSet<string> MeasuredOnlyHere = new(StringComparer.Ordinal)
+    {
+        "LuaBench.CallRawKeraLua", "LuaBench.CallBoundHandle", "LuaBench.CallNLua",
+        "LuaBench.MethodRawKeraLua", "LuaBench.MethodBound", "LuaBench.MethodNLua",
+        "SessionBench.SendProtocolToWire",
+    };
+
     /// <summary>Measures the pairs of <paramref name="type"/> into <paramref name="results"/>; a failure is recorded, not thrown.</summary>
     public static void Run(string type, bool quick, HeadlineResults results)
     {
