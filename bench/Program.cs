@@ -6,7 +6,7 @@ public static class Program
 {
     /// <summary>
     /// Without a mode: BenchmarkDotNet's switcher (pick classes, --filter, --job ...).
-    /// "headline [--quick]": the project's goals in one run, printed as one table.
+    /// "headline [--quick] [--only Class1,Class2] [--interleaved]": the project's goals in one run, printed as one table.
     /// "watch [--quick]": `orvane run --watch` edit-to-screen and the memory before the update, measured on processes.
     /// "widgets [rounds]": the 1,000-widget screen with incremental layout on and off, interleaved.
     /// </summary>
