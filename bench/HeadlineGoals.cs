@@ -252,7 +252,7 @@ public static class HeadlineGoals
     }
 
     private static string Rounds(Spread ratio, PairedRatio paired) => string.Create(CultureInfo.InvariantCulture,
-        $"IQR {ratio.Q1:F2}-{ratio.Q3:F2}x, range {ratio.Min:F2}-{ratio.Max:F2}x over {paired.Rounds} rounds");
+        $"IQR {ratio.Q1:F2}-{ratio.Q3:F2}x, range {ratio.Min:F2}-{ratio.Max:F2}x over {paired.Rounds} rounds in {paired.Processes} processes");
 
     /// <summary>A cost ratio (our time / limit time): at most the goal passes.</summary>
     private static (string, string, string) Costlier(Measured ours, Measured limit, string limitName, double goal, int perCall)

@@ -108,7 +108,7 @@ public static class HeadlineMode
         // rounds in this one process; their rows read these figures.
         foreach (var name in HeadlinePairs.Classes.Where(n => only is null || only.Contains(n)))
         {
-            HeadlinePairs.Run(name, quick, results);
+            HeadlinePairs.RunInProcesses(name, quick, quick ? 2 : 3, results);
         }
 
         // With --only, rows of classes left out say nothing worth a line.

@@ -1,10 +1,15 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Bench;
 
 /// <summary>
 /// The headline ratios whose verdicts must not depend on which process ran when: ours and the peer
 /// from the same bench class, set up once and timed in alternating rounds in this process
-/// (<see cref="Interleaved"/>). Runs after BenchmarkDotNet's child processes have finished, so the
-/// game session singleton used here is this process's only one.
+/// (<see cref="Interleaved"/>). Each class runs in a few fresh processes of this program, one after
+/// another, and their rounds are pooled: the JIT's and the allocator's choices differ per process and
+/// move a ratio by more than the spread inside one, so the spread shown must include them. A fresh
+/// process also keeps the game session singleton to one use.
 /// </summary>
 public static class HeadlinePairs
 {
@@ -21,6 +26,112 @@ public static class HeadlinePairs
         "LuaBench.MethodRawKeraLua", "LuaBench.MethodBound", "LuaBench.MethodNLua",
         "SessionBench.SendProtocolToWire",
     };
+
+    /// <summary>
+    /// Measures the pairs of <paramref name="type"/> in <paramref name="launches"/> child processes, one
+    /// after another, pooling their rounds into <paramref name="results"/>; a failure is recorded, not thrown.
+    /// </summary>
+    public static void RunInProcesses(string type, bool quick, int launches, HeadlineResults results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var measured = 0;
+        string? failure = null;
+        for (var launch = 0; launch < launches; launch++)
+        {
+            var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
+            {
+                start.ArgumentList.Add(typeof(HeadlinePairs).Assembly.Location);
+            }
+
+            start.ArgumentList.Add("pairs");
+            start.ArgumentList.Add(type);
+            if (quick)
+            {
+                start.ArgumentList.Add("--quick");
+            }
+
+            using var child = Process.Start(start) ?? throw new InvalidOperationException("the pairs process did not start");
+            var got = false;
+            while (child.StandardOutput.ReadLine() is { } line)
+            {
+                var fields = line.Split('\t');
+                switch (fields[0])
+                {
+                    case "#pair" when fields.Length == 4:
+                        results.AddPaired(fields[1], new PairedRatio(Numbers(fields[2]), Numbers(fields[3])));
+                        got = true;
+                        break;
+                    case "#samples" when fields.Length == 3:
+                        results.AddSamples(fields[1], Numbers(fields[2]));
+                        got = true;
+                        break;
+                    case "#failed" when fields.Length == 2:
+                        failure = fields[1];
+                        break;
+                    default:
+                        Console.WriteLine(line);
+                        break;
+                }
+            }
+
+            child.WaitForExit();
+            if (got && child.ExitCode == 0)
+            {
+                measured++;
+            }
+            else
+            {
+                failure ??= $"the pairs process ended with exit code {child.ExitCode}";
+            }
+        }
+
+        if (measured < launches)
+        {
+            // Rounds from fewer processes than asked would look surer than they are.
+            results.PairsFailed(type, failure ?? "no rounds measured");
+        }
+    }
+
+    /// <summary>
+    /// <c>pairs Class [--quick]</c>: the child side of <see cref="RunInProcesses"/>, printing every
+    /// measurement as one tab-separated line.
+    /// </summary>
+    public static int Child(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] != "--quick"))
+        {
+            Console.Error.WriteLine("pairs: usage: pairs Class [--quick]");
+            return 2;
+        }
+
+        var results = new HeadlineResults();
+        Run(args[0], args.Length == 2, results);
+        foreach (var (key, paired) in results.Paired)
+        {
+            Console.WriteLine($"#pair\t{key}\t{Text(paired.OursNs)}\t{Text(paired.PeerNs)}");
+        }
+
+        foreach (var (key, samples) in results.Samples)
+        {
+            Console.WriteLine($"#samples\t{key}\t{Text(samples)}");
+        }
+
+        if (results.PairsFailure(args[0]) is { } failure)
+        {
+            Console.WriteLine($"#failed\t{failure.ReplaceLineEndings(" ").Replace('\t', ' ')}");
+            return 1;
+        }
+
+        return 0;
+    }
+
+    private static string Text(IEnumerable<double> values) =>
+        string.Join(',', values.Select(v => v.ToString("R", CultureInfo.InvariantCulture)));
+
+    private static double[] Numbers(string text) =>
+        [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, CultureInfo.InvariantCulture))];
 
     /// <summary>Measures the pairs of <paramref name="type"/> into <paramref name="results"/>; a failure is recorded, not thrown.</summary>
     public static void Run(string type, bool quick, HeadlineResults results)

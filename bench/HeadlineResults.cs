@@ -73,13 +73,30 @@ public sealed class HeadlineResults
     }
 
     /// <summary>Records the interleaved measurement of a pair (<c>Class.Method</c>, or <c>Class.Method@param</c>).</summary>
-    public void AddPaired(string key, PairedRatio paired) => _paired[key] = paired;
+    /// A second measurement under the same key (from another process) adds its rounds to the first's.
+    public void AddPaired(string key, PairedRatio paired)
+    {
+        ArgumentNullException.ThrowIfNull(paired);
+        _paired[key] = _paired.TryGetValue(key, out var earlier)
+            ? new PairedRatio([.. earlier.OursNs, .. paired.OursNs], [.. earlier.PeerNs, .. paired.PeerNs]) { Processes = earlier.Processes + paired.Processes }
+            : paired;
+    }
+
+    /// <summary>Every interleaved measurement so far, by key.</summary>
+    public IReadOnlyDictionary<string, PairedRatio> Paired => _paired;
+
+    /// <summary>Every set of single-operation times so far, by key.</summary>
+    public IReadOnlyDictionary<string, double[]> Samples => _samples;
+
+    /// <summary>Why the interleaved run of <paramref name="type"/> failed, or null.</summary>
+    public string? PairsFailure(string type) => _notRun.GetValueOrDefault(type + ".pairs");
 
     /// <summary>Records why the interleaved run of <paramref name="type"/> measured nothing; its other rows are left alone.</summary>
     public void PairsFailed(string type, string reason) => _notRun[type + ".pairs"] = reason;
 
     /// <summary>Records single-operation times (nanoseconds), for percentiles.</summary>
-    public void AddSamples(string key, double[] nanoseconds) => _samples[key] = nanoseconds;
+    public void AddSamples(string key, double[] nanoseconds) =>
+        _samples[key] = _samples.TryGetValue(key, out var earlier) ? [.. earlier, .. nanoseconds] : nanoseconds;
 
     /// <summary>The interleaved measurement under <paramref name="key"/>, or null and the reason it has none.</summary>
     public PairedRatio? FindPaired(string key, out string reason) =>

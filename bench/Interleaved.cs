@@ -108,6 +108,9 @@ public sealed class PairedRatio
 
     public int Rounds => OursNs.Count;
 
+    /// <summary>How many processes the rounds come from.</summary>
+    public int Processes { get; init; } = 1;
+
     /// <summary>Per-round ratios, peer time / our time (above 1: ours faster) or, for a cost, our time / peer time.</summary>
     public Spread Ratio(bool cost) =>
         Spread.Of(OursNs.Select((ours, i) => cost ? ours / PeerNs[i] : PeerNs[i] / ours).ToList());
