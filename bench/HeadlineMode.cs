@@ -15,8 +15,8 @@ namespace Bench;
 /// limit, and verdict.
 /// Each case still runs in its own child process (BenchmarkDotNet's default), so the singletons
 /// some benchmarks set up (the game session, the renderer) never leak into another case.
-/// The ratios that must not depend on which process ran when are then measured here, ours and the
-/// peer interleaved (<see cref="HeadlinePairs"/>); <c>--interleaved</c> runs only those.
+/// The ratios that must not depend on which process ran when are then measured with ours and the
+/// peer interleaved, in a few fresh processes (<see cref="HeadlinePairs"/>); <c>--interleaved</c> runs only those.
 /// </summary>
 public static class HeadlineMode
 {
@@ -104,8 +104,8 @@ public static class HeadlineMode
             }
         }
 
-        // The ratios that flipped between runs are timed again here, ours and the peer in alternating
-        // rounds in this one process; their rows read these figures.
+        // The ratios that flipped between runs are timed with ours and the peer in alternating rounds,
+        // in a few fresh processes whose rounds are pooled; their rows read these figures.
         foreach (var name in HeadlinePairs.Classes.Where(n => only is null || only.Contains(n)))
         {
             HeadlinePairs.RunInProcesses(name, quick, quick ? 2 : 3, results);
