@@ -138,8 +138,8 @@ public static class HeadlineGoals
 
         Add("Framed echo on loopback through GameSession: messages/s vs a raw socket client batching sends and reads (interleaved)", _ =>
             PairedFaster(Pair("SessionBench.GameSessionEcho"), "raw batching", 0.7, perSecond: true));
-        Add("Framed echo through GameSession: cost of the per-update budget and backpressure vs none", get =>
-            Costlier(get("SessionBench", "GameSessionEcho", null), get("SessionBench", "GameSessionEchoUnbounded", null), "unbounded", 1.05, 1));
+        Add("Framed echo through GameSession: cost of the per-update budget and backpressure vs none (interleaved)", _ =>
+            PairedCostlier(Pair("SessionBench.GameSessionEcho/limits"), "unbounded", 1.05));
         Add("SendProtocol enqueue-to-readable latency per message (10 ms idle interval): p99", _ =>
         {
             var samples = results.FindSamples("SessionBench.SendProtocolToWire", out var reason) ?? throw new MissingMeasurement(reason);

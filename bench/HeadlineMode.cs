@@ -87,6 +87,9 @@ public static class HeadlineMode
             // it; adding ours would measure it twice.
             var infos = types
                 .Select(t => BenchmarkConverter.TypeToBenchmarks(t, t.IsDefined(typeof(JobConfigBaseAttribute), true) ? config : withJob))
+
+                // A class whose every headline row is interleaved has no case left here.
+                .Where(i => i.BenchmarksCases.Length > 0)
                 .ToArray();
             foreach (var summary in interleavedOnly || infos.Length == 0 ? [] : BenchmarkRunner.Run(infos))
             {

@@ -18,13 +18,13 @@ public static class HeadlinePairs
 
     /// <summary>
     /// Cases whose only headline rows are measured here: the BenchmarkDotNet part leaves them out (they
-    /// still run with <c>--filter</c>). The splitter and echo cases stay, for their allocation and limits rows.
+    /// still run with <c>--filter</c>). The splitter cases stay, for their allocation rows.
     /// </summary>
     public static readonly HashSet<string> MeasuredOnlyHere = new(StringComparer.Ordinal)
     {
         "LuaBench.CallRawKeraLua", "LuaBench.CallBoundHandle", "LuaBench.CallNLua",
         "LuaBench.MethodRawKeraLua", "LuaBench.MethodBound", "LuaBench.MethodNLua",
-        "SessionBench.SendProtocolToWire",
+        "SessionBench.RawSocketEcho", "SessionBench.GameSessionEcho", "SessionBench.GameSessionEchoUnbounded", "SessionBench.SendProtocolToWire",
     };
 
     /// <summary>
@@ -219,6 +219,15 @@ public static class HeadlinePairs
                 n => { for (var i = 0; i < n; i++) echo.RawSocketEcho(); },
                 plan,
                 SessionBench.Burst));
+
+            // Each batch on a fresh connection with its side's limits; the reconnection is not timed.
+            results.AddPaired("SessionBench.GameSessionEcho/limits", Interleaved.Measure(
+                n => { for (var i = 0; i < n; i++) echo.GameSessionEcho(); },
+                n => { for (var i = 0; i < n; i++) echo.GameSessionEcho(); },
+                plan,
+                SessionBench.Burst,
+                beforeOurs: () => echo.Reconnect(new global::Net.ConnectionLimits()),
+                beforePeer: () => echo.Reconnect(global::Net.ConnectionLimits.Unbounded)));
         }
         finally
         {

@@ -28,11 +28,29 @@ public static class Interleaved
     /// operations) in alternating order, round after round, and returns the per-round time ratios.
     /// </summary>
     /// <param name="opsPerCall">Operations one call of a batch counts for (a burst of messages), so times read per operation.</param>
-    public static PairedRatio Measure(Action<int> ours, Action<int> peer, Plan plan, int opsPerCall = 1)
+    /// <param name="beforeOurs">Untimed preparation before each batch of ours (a reconnection with other settings), or null.</param>
+    /// <param name="beforePeer">The same before each batch of the peer.</param>
+    public static PairedRatio Measure(Action<int> ours, Action<int> peer, Plan plan, int opsPerCall = 1, Action? beforeOurs = null, Action? beforePeer = null)
     {
         ArgumentNullException.ThrowIfNull(ours);
         ArgumentNullException.ThrowIfNull(peer);
         ArgumentNullException.ThrowIfNull(plan);
+        if (beforeOurs is not null || beforePeer is not null)
+        {
+            var (runOurs, runPeer) = (ours, peer);
+            ours = n =>
+            {
+                beforeOurs?.Invoke();
+                StartClock();
+                runOurs(n);
+            };
+            peer = n =>
+            {
+                beforePeer?.Invoke();
+                StartClock();
+                runPeer(n);
+            };
+        }
 
         // One batch size for both sides, from the slower one: the same work per round on each side.
         var calls = Math.Max(Calibrate(ours, plan.BatchTime), Calibrate(peer, plan.BatchTime));
@@ -59,15 +77,24 @@ public static class Interleaved
         return new PairedRatio(ourTimes, peerTimes);
     }
 
+    [ThreadStatic]
+    private static long _clockStart;
+
+    /// <summary>Called by a batch that prepares itself first: the clock runs from here.</summary>
+    private static void StartClock()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _clockStart = Stopwatch.GetTimestamp();
+    }
+
     /// <summary>Nanoseconds <paramref name="run"/> takes for <paramref name="calls"/> calls, from a collected heap.</summary>
     private static double Time(Action<int> run, int calls)
     {
         // A collection owed by the other side's garbage must not land in this side's batch.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var start = Stopwatch.GetTimestamp();
+        StartClock();
         run(calls);
-        return (Stopwatch.GetTimestamp() - start) * 1e9 / Stopwatch.Frequency;
+        return (Stopwatch.GetTimestamp() - _clockStart) * 1e9 / Stopwatch.Frequency;
     }
 
     private static int Calibrate(Action<int> run, TimeSpan target)

@@ -150,6 +150,30 @@ public class SessionBench
     }
 
     /// <summary>
+    /// Closes the echo connection and opens a new one with <paramref name="limits"/>, so one process can
+    /// alternate between connection settings (the session is a singleton).
+    /// </summary>
+    public void Reconnect(ConnectionLimits limits)
+    {
+        var session = GameSession.Instance;
+        session.Close();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (session.IsConnected())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new InvalidOperationException("the session did not report its close");
+            }
+
+            session.Update();
+            Thread.Sleep(1);
+        }
+
+        session.Limits = limits;
+        LoginSession();
+    }
+
+    /// <summary>
     /// Enqueue-to-readable time of each of <paramref name="count"/> messages sent one after another (after
     /// <paramref name="warmup"/> unrecorded ones), in nanoseconds: percentiles of single messages, not of means.
     /// </summary>
