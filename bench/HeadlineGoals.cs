@@ -19,7 +19,6 @@ public static class HeadlineGoals
     // table is built. The name in Classes only lets `--only` select them or leave them out like the others.
     private const string ProcessRowsName = "OrvaneProcesses";
 
-    private const int LuaCallsPerLoop = 1000;
     private const int SplitterStreamBytes = 1 << 20;
 
     /// <summary>Builds every row; a row that cannot be computed says why instead.</summary>
@@ -84,21 +83,26 @@ public static class HeadlineGoals
 
         Add("ComputeCrc32 on 64 MiB: speed vs System.IO.Hashing Crc32", get =>
             Faster(get("UtilBench", "Crc32Utils", null), get("UtilBench", "Crc32Framework", null), "Crc32", null, 64 << 20));
-        Add("GetMd5 on 64 MiB: speed vs framework MD5 + hex", get =>
-            Faster(get("UtilBench", "Md5Utils", null), get("UtilBench", "Md5Framework", null), "MD5", null, 64 << 20));
+        // GetMd5 is the framework's MD5 and hex: a ratio against that would compare it with itself.
+        Add("GetMd5 on 64 MiB: throughput (the framework MD5 itself; no peer)", get =>
+        {
+            var md5 = get("UtilBench", "Md5Utils", null);
+            return (Throughput(md5.MeanNs, 64 << 20), Time(md5.MeanNs), "info");
+        });
         Add("Stream codec, write 1 M ints: speed vs BinaryWriter", get =>
             Faster(get("UtilBench", "WriteInts", null), get("UtilBench", "WriteIntsBinaryWriter", null), "BinaryWriter", null));
         Add("Stream codec, read 1 M ints: speed vs BinaryReader", get =>
             Faster(get("UtilBench", "ReadInts", null), get("UtilBench", "ReadIntsBinaryReader", null), "BinaryReader", null));
 
-        Add("C#->Lua call through a bound handle: cost vs raw KeraLua ref+pcall", get =>
-            Costlier(get("LuaBench", "CallBoundHandle", null), get("LuaBench", "CallRawKeraLua", null), "raw", 1.5, 1));
-        Add("C#->Lua call through a bound handle: speed vs NLua LuaFunction.Call", get =>
-            Faster(get("LuaBench", "CallBoundHandle", null), get("LuaBench", "CallNLua", null), "NLua", null));
-        Add("Lua->C# obj:IsConnected() call: cost vs raw KeraLua C function", get =>
-            Costlier(get("LuaBench", "MethodBound", null), get("LuaBench", "MethodRawKeraLua", null), "raw", 2.0, LuaCallsPerLoop));
-        Add("Lua->C# obj:IsConnected() call: speed vs NLua reflection call", get =>
-            Faster(get("LuaBench", "MethodBound", null), get("LuaBench", "MethodNLua", null), "NLua", 3.0, perCall: LuaCallsPerLoop));
+        PairedRatio Pair(string key) => results.FindPaired(key, out var reason) ?? throw new MissingMeasurement(reason);
+        Add("C#->Lua call through a bound handle: cost vs raw KeraLua ref+pcall (interleaved)", _ =>
+            PairedCostlier(Pair("LuaBench.CallBoundHandle"), "raw", 1.5));
+        Add("C#->Lua call through a bound handle: speed vs NLua LuaFunction.Call (interleaved)", _ =>
+            PairedFaster(Pair("LuaBench.CallBoundHandle/NLua"), "NLua", null));
+        Add("Lua->C# obj:IsConnected() call: cost vs raw KeraLua C function (interleaved)", _ =>
+            PairedCostlier(Pair("LuaBench.MethodBound"), "raw", 2.0));
+        Add("Lua->C# obj:IsConnected() call: speed vs NLua reflection call (interleaved)", _ =>
+            PairedFaster(Pair("LuaBench.MethodBound/NLua"), "NLua", 3.0));
         foreach (var (method, goal) in new[]
         {
             ("CJsonEncode", "cjson.encode of a 100 KiB document"),
@@ -121,8 +125,8 @@ public static class HeadlineGoals
             // keep cost two small objects per frame more and are shown for comparison.
             Add($"Frame splitter, records kept by subscribers, {size} frames: speed vs Pipelines length-prefix reader", get =>
                 Faster(get("NetBench", "FrameSplitter", frameBytes), get("NetBench", "PipelinesLengthPrefixReader", frameBytes), "Pipelines", null, SplitterStreamBytes));
-            Add($"Frame splitter, pooled records (the session's mode), {size} frames: speed vs Pipelines length-prefix reader", get =>
-                Faster(get("NetBench", "FrameSplitterPooled", frameBytes), get("NetBench", "PipelinesLengthPrefixReader", frameBytes), "Pipelines", 1.0, SplitterStreamBytes));
+            Add($"Frame splitter, pooled records (the session's mode), {size} frames: speed vs Pipelines length-prefix reader, same receive copy (interleaved)", _ =>
+                PairedFaster(Pair($"NetBench.FrameSplitterPooled@{frameBytes}"), "Pipelines", 1.0, frameBytes));
             Add($"Frame splitter, {size} frames: bytes allocated per frame beyond the body", get =>
             {
                 var frames = SplitterStreamBytes / frameBytes;
@@ -136,14 +140,18 @@ public static class HeadlineGoals
             });
         }
 
-        Add("Framed echo on loopback through GameSession: messages/s vs raw socket", get =>
-            Faster(get("SessionBench", "GameSessionEcho", null), get("SessionBench", "RawSocketEcho", null), "raw socket", 0.7, perSecond: true));
-        Add("Framed echo through GameSession: cost of the per-update budget and backpressure vs none", get =>
-            Costlier(get("SessionBench", "GameSessionEcho", null), get("SessionBench", "GameSessionEchoUnbounded", null), "unbounded", 1.05, 1));
-        Add("SendProtocol enqueue-to-wire latency (10 ms idle interval): median", get =>
+        Add("Framed echo on loopback through GameSession: messages/s vs a raw socket client batching sends and reads (interleaved)", _ =>
+            PairedFaster(Pair("SessionBench.GameSessionEcho"), "raw batching", 0.7, perSecond: true));
+        Add("Framed echo through GameSession: cost of the per-update budget and backpressure vs none (interleaved)", _ =>
+            PairedCostlier(Pair("SessionBench.GameSessionEcho/limits"), "unbounded", 1.05));
+        Add("SendProtocol enqueue-to-readable latency per message (10 ms idle interval): p99", _ =>
         {
-            var latency = get("SessionBench", "SendProtocolToWire", null);
-            return (Time(latency.MedianNs), $"goal < 1 ms (mean {Time(latency.MeanNs)})", Verdict(latency.MedianNs < 1e6));
+            var samples = results.FindSamples("SessionBench.SendProtocolToWire", out var reason) ?? throw new MissingMeasurement(reason);
+            var sorted = samples.Order().ToArray();
+            var p50 = Spread.Quantile(sorted, 0.5);
+            var p99 = Spread.Quantile(sorted, 0.99);
+            var detail = $"p50 {Time(p50)}, p99.9 {Time(Spread.Quantile(sorted, 0.999))}, max {Time(sorted[^1])} of {sorted.Length:N0} messages; goal p99 < 1 ms";
+            return (Time(p99), detail, p99 < 1e6 ? "pass" : $"MISS by {Time(p99 - 1e6)}");
         });
 
         Add("Video 720p60: decode + upload per frame, headless (every frame waited for) vs the 16.7 ms of a 60 Hz frame", get =>
@@ -165,7 +173,7 @@ public static class HeadlineGoals
             return (Time(animated.MeanNs), $"same frame unanimated {Time(still.MeanNs)}; goal < 4 ms", Verdict(animated.MeanNs < 4e6));
         });
 
-        Add("Update driver: download + verify 200 bundles / 100 MiB vs curl --parallel + md5sum", get =>
+        Add("Update driver, in-process and warm: download + verify 200 bundles / 100 MiB vs curl --parallel + md5sum (fresh processes)", get =>
             Faster(get("UpdateBench", "UpdateDriver", null), get("UpdateBench", "CurlParallelPlusMd5sum", null), "curl+md5sum", 1.0));
         Add("Update driver: peak memory during the update (fragments not accumulated)", get =>
         {
@@ -261,6 +269,42 @@ public static class HeadlineGoals
             ? ($"{ratio:F2}x", $"{detail}; goal >= {target:0.##}x", Verdict(ratio >= target))
             : ($"{ratio:F2}x", detail, "info");
     }
+
+    /// <summary>
+    /// An interleaved speed ratio (peer time / our time per round): the median, and the verdict from the
+    /// interquartile range, so a spread across the goal reads "unsure".
+    /// </summary>
+    private static (string, string, string) PairedFaster(PairedRatio paired, string peerName, double? goal, long bytesPerOp = 0, bool perSecond = false)
+    {
+        var ratio = paired.Ratio(cost: false);
+        var sides = bytesPerOp > 0
+            ? $"{peerName} {Throughput(paired.PeerMedianNs, bytesPerOp)}, ours {Throughput(paired.OursMedianNs, bytesPerOp)}"
+            : perSecond
+                ? $"{peerName} {1e9 / paired.PeerMedianNs:N0}/s, ours {1e9 / paired.OursMedianNs:N0}/s"
+                : $"{peerName} {Time(paired.PeerMedianNs)}, ours {Time(paired.OursMedianNs)}";
+        var detail = $"{sides}; {Rounds(ratio, paired)}";
+        if (goal is not { } target)
+        {
+            return ($"{ratio.Median:F2}x", detail, "info");
+        }
+
+        var verdict = ratio.Verdict(target, atMost: false);
+        return ($"{ratio.Median:F2}x", $"{detail}; goal >= {target:0.##}x",
+            verdict == "MISS" ? $"MISS by {1 - (ratio.Median / target):P0}" : verdict);
+    }
+
+    /// <summary>An interleaved cost ratio (our time / peer time per round): at most the goal passes.</summary>
+    private static (string, string, string) PairedCostlier(PairedRatio paired, string limitName, double goal)
+    {
+        var ratio = paired.Ratio(cost: true);
+        var verdict = ratio.Verdict(goal, atMost: true);
+        return ($"{ratio.Median:F2}x",
+            $"{limitName} {Time(paired.PeerMedianNs)}, ours {Time(paired.OursMedianNs)} per call; {Rounds(ratio, paired)}; goal <= {goal:0.##}x",
+            verdict == "MISS" ? $"MISS by {(ratio.Median / goal) - 1:P0}" : verdict);
+    }
+
+    private static string Rounds(Spread ratio, PairedRatio paired) => string.Create(CultureInfo.InvariantCulture,
+        $"IQR {ratio.Q1:F2}-{ratio.Q3:F2}x, range {ratio.Min:F2}-{ratio.Max:F2}x over {paired.Rounds} rounds in {paired.Processes} processes");
 
     /// <summary>A cost ratio (our time / limit time): at most the goal passes.</summary>
     private static (string, string, string) Costlier(Measured ours, Measured limit, string limitName, double goal, int perCall)

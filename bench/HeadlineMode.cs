@@ -10,11 +10,13 @@ using Perfolizer.Horology;
 namespace Bench;
 
 /// <summary>
-/// <c>headline [--quick] [--only Class1,Class2]</c>: runs the benchmarks behind the project's goals
+/// <c>headline [--quick] [--only Class1,Class2] [--interleaved]</c>: runs the benchmarks behind the project's goals
 /// in one BenchmarkDotNet run with a short job and prints one table of goal, measured ratio, peer or
 /// limit, and verdict.
 /// Each case still runs in its own child process (BenchmarkDotNet's default), so the singletons
 /// some benchmarks set up (the game session, the renderer) never leak into another case.
+/// The ratios that must not depend on which process ran when are then measured with ours and the
+/// peer interleaved, in a few fresh processes (<see cref="HeadlinePairs"/>); <c>--interleaved</c> runs only those.
 /// </summary>
 public static class HeadlineMode
 {
@@ -22,6 +24,7 @@ public static class HeadlineMode
     {
         ArgumentNullException.ThrowIfNull(args);
         var quick = false;
+        var interleavedOnly = false;
         HashSet<string>? only = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -30,11 +33,14 @@ public static class HeadlineMode
                 case "--quick":
                     quick = true;
                     break;
+                case "--interleaved":
+                    interleavedOnly = true;
+                    break;
                 case "--only" when i + 1 < args.Length:
                     only = [.. args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
                     break;
                 default:
-                    Console.Error.WriteLine($"headline: unknown option {args[i]}; usage: headline [--quick] [--only Class1,Class2]");
+                    Console.Error.WriteLine($"headline: unknown option {args[i]}; usage: headline [--quick] [--only Class1,Class2] [--interleaved]");
                     return 2;
             }
         }
@@ -68,18 +74,24 @@ public static class HeadlineMode
         var config = ManualConfig.Create(DefaultConfig.Instance)
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddLogger(log)
-            .AddFilter(new SimpleFilter(c => !skips.ContainsKey(c.Descriptor.Type.Name + "." + c.Descriptor.WorkloadMethod.Name)));
+            .AddFilter(new SimpleFilter(c =>
+                !skips.ContainsKey(c.Descriptor.Type.Name + "." + c.Descriptor.WorkloadMethod.Name)
+                && !HeadlinePairs.MeasuredOnlyHere.Contains(c.Descriptor.Type.Name + "." + c.Descriptor.WorkloadMethod.Name)));
         var withJob = ManualConfig.Create(config).AddJob(quick ? QuickJob() : Job.ShortRun.WithId("Headline"));
 
         string? resultsFolder = null;
         try
         {
+
             // A class that declares its own job (a run strategy fit for multi-second operations) keeps
             // it; adding ours would measure it twice.
             var infos = types
                 .Select(t => BenchmarkConverter.TypeToBenchmarks(t, t.IsDefined(typeof(JobConfigBaseAttribute), true) ? config : withJob))
+
+                // A class whose every headline row is interleaved has no case left here.
+                .Where(i => i.BenchmarksCases.Length > 0)
                 .ToArray();
-            foreach (var summary in BenchmarkRunner.Run(infos))
+            foreach (var summary in interleavedOnly || infos.Length == 0 ? [] : BenchmarkRunner.Run(infos))
             {
                 results.Add(summary);
                 resultsFolder ??= summary.ResultsDirectoryPath;
@@ -95,11 +107,22 @@ public static class HeadlineMode
             }
         }
 
+        // The ratios that flipped between runs are timed with ours and the peer in alternating rounds,
+        // in a few fresh processes whose rounds are pooled; their rows read these figures.
+        foreach (var name in HeadlinePairs.Classes.Where(n => only is null || only.Contains(n)))
+        {
+            HeadlinePairs.RunInProcesses(name, quick, quick ? 2 : 3, results);
+        }
+
         // With --only, rows of classes left out say nothing worth a line.
-        var rows = HeadlineGoals.Build(results).Where(r => r.Verdict != "skipped (not selected)").ToList();
+        // With --interleaved, so do the rows BenchmarkDotNet would have measured.
+        var rows = HeadlineGoals.Build(results)
+            .Where(r => r.Verdict != "skipped (not selected)"
+                && !(interleavedOnly && r.Verdict.StartsWith("skipped (", StringComparison.Ordinal) && !r.Verdict.Contains("interleaved", StringComparison.Ordinal)))
+            .ToList();
         var table = HeadlineTable.Format(rows);
         var title = string.Create(CultureInfo.InvariantCulture,
-            $"Headline goals ({(quick ? "quick job" : "short job")}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores; shared machines are noisy)");
+            $"Headline goals ({(quick ? "quick job" : "short job")}{(interleavedOnly ? ", interleaved rows only" : string.Empty)}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores; shared machines are noisy)");
         Console.WriteLine();
         Console.WriteLine(title);
         Console.WriteLine();

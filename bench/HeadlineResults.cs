@@ -12,6 +12,8 @@ public sealed class HeadlineResults
     private readonly List<BenchmarkReport> _reports = [];
     private readonly Dictionary<string, string> _notRun = new(StringComparer.Ordinal);
     private readonly HeadlineLog? _log;
+    private readonly Dictionary<string, PairedRatio> _paired = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, double[]> _samples = new(StringComparer.Ordinal);
 
     /// <param name="log">The run's log listener, which knows what a failing case printed.</param>
     public HeadlineResults(HeadlineLog? log = null) => _log = log;
@@ -68,6 +70,60 @@ public sealed class HeadlineResults
 
         reason = string.Empty;
         return Of(report);
+    }
+
+    /// <summary>Records the interleaved measurement of a pair (<c>Class.Method</c>, or <c>Class.Method@param</c>).</summary>
+    /// A second measurement under the same key (from another process) adds its rounds to the first's.
+    public void AddPaired(string key, PairedRatio paired)
+    {
+        ArgumentNullException.ThrowIfNull(paired);
+        _paired[key] = _paired.TryGetValue(key, out var earlier)
+            ? new PairedRatio([.. earlier.OursNs, .. paired.OursNs], [.. earlier.PeerNs, .. paired.PeerNs]) { Processes = earlier.Processes + paired.Processes }
+            : paired;
+    }
+
+    /// <summary>Every interleaved measurement so far, by key.</summary>
+    public IReadOnlyDictionary<string, PairedRatio> Paired => _paired;
+
+    /// <summary>Every set of single-operation times so far, by key.</summary>
+    public IReadOnlyDictionary<string, double[]> Samples => _samples;
+
+    /// <summary>Why the interleaved run of <paramref name="type"/> failed, or null.</summary>
+    public string? PairsFailure(string type) => _notRun.GetValueOrDefault(type + ".pairs");
+
+    /// <summary>Records why the interleaved run of <paramref name="type"/> measured nothing; its other rows are left alone.</summary>
+    public void PairsFailed(string type, string reason) => _notRun[type + ".pairs"] = reason;
+
+    /// <summary>Records single-operation times (nanoseconds), for percentiles.</summary>
+    public void AddSamples(string key, double[] nanoseconds) =>
+        _samples[key] = _samples.TryGetValue(key, out var earlier) ? [.. earlier, .. nanoseconds] : nanoseconds;
+
+    /// <summary>The interleaved measurement under <paramref name="key"/>, or null and the reason it has none.</summary>
+    public PairedRatio? FindPaired(string key, out string reason) =>
+        Lookup(_paired, key, out reason);
+
+    /// <summary>The single-operation times under <paramref name="key"/>, or null and the reason there are none.</summary>
+    public double[]? FindSamples(string key, out string reason) =>
+        Lookup(_samples, key, out reason);
+
+    private T? Lookup<T>(Dictionary<string, T> measured, string key, out string reason)
+        where T : class
+    {
+        var type = key.Split('.')[0];
+        if (_notRun.TryGetValue(type, out var skipped) || _notRun.TryGetValue(key, out skipped) || _notRun.TryGetValue(type + ".pairs", out skipped))
+        {
+            reason = skipped;
+            return null;
+        }
+
+        if (measured.TryGetValue(key, out var found))
+        {
+            reason = string.Empty;
+            return found;
+        }
+
+        reason = $"no interleaved measurement {key}";
+        return null;
     }
 
     /// <summary>The note (a "// ... peak ..." line) the case printed on its output, if any.</summary>

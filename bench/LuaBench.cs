@@ -19,7 +19,7 @@ namespace Bench;
 [CategoriesColumn]
 public class LuaBench
 {
-    private const int CallsPerLoop = 1000;
+    public const int CallsPerLoop = 1000;
 
     private LuaState _state = null!;
     private LuaBinding.LuaFunction _echo = null!;

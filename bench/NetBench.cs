@@ -9,7 +9,9 @@ namespace Bench;
 /// <summary>
 /// The TCP frame splitter against a length-prefix reader over System.IO.Pipelines, both fed the same
 /// 1 MiB stream of frames in 8 KiB receives (the client's slice length), both copying each body into its
-/// own array. Allocations beyond the bodies (and, for the plain splitter, its per-frame records) would show
+/// own array. Each side pays the same receive copy: Pipelines copies every slice into the pipe's memory
+/// (where a socket would receive into), the splitter copies it into its receive buffer (where the socket's
+/// receive lands) and splits from there, never from the source array. Allocations beyond the bodies (and, for the plain splitter, its per-frame records) would show
 /// as growth in the Allocated column. The pooled splitter is the mode the game session uses.
 /// </summary>
 [MemoryDiagnoser]
@@ -26,6 +28,7 @@ public class NetBench
     private readonly List<NetworkEventArgs> _handled = new();
     private Pipe _pipe = new();
     private readonly NetworkEventArgs?[] _drained = new NetworkEventArgs?[256];
+    private readonly byte[] _receive = new byte[ReceiveBytes];
 
     [Params(64, 1024, 65536)]
     public int FrameBytes { get; set; }
@@ -83,7 +86,9 @@ public class NetBench
         long delivered = 0;
         for (var offset = 0; offset < _stream.Length; offset += ReceiveBytes)
         {
-            _processor.ReceiveMessage(_token, _stream, offset, Math.Min(ReceiveBytes, _stream.Length - offset));
+            var count = Math.Min(ReceiveBytes, _stream.Length - offset);
+            _stream.AsSpan(offset, count).CopyTo(_receive);
+            _processor.ReceiveMessage(_token, _receive, 0, count);
 
             // Drained the way a node drains: a batch of records per lock.
             int taken;
@@ -110,7 +115,9 @@ public class NetBench
         long delivered = 0;
         for (var offset = 0; offset < _stream.Length; offset += ReceiveBytes)
         {
-            _pooledProcessor.ReceiveMessage(_pooledToken, _stream, offset, Math.Min(ReceiveBytes, _stream.Length - offset));
+            var count = Math.Min(ReceiveBytes, _stream.Length - offset);
+            _stream.AsSpan(offset, count).CopyTo(_receive);
+            _pooledProcessor.ReceiveMessage(_pooledToken, _receive, 0, count);
 
             int taken;
             while ((taken = _pooledProcessor.TryDequeueEvents(_drained)) > 0)
@@ -129,6 +136,9 @@ public class NetBench
 
         return delivered;
     }
+
+    /// <summary>Frames in the stream of one call: per-frame times divide by it.</summary>
+    public int FramesPerCall => _stream.Length / FrameBytes;
 
     private static bool TryReadFrame(ref ReadOnlySequence<byte> buffer, out byte[] body)
     {

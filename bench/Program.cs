@@ -6,7 +6,8 @@ public static class Program
 {
     /// <summary>
     /// Without a mode: BenchmarkDotNet's switcher (pick classes, --filter, --job ...).
-    /// "headline [--quick]": the project's goals in one run, printed as one table.
+    /// "headline [--quick] [--only Class1,Class2] [--interleaved]": the project's goals in one run, printed as one table.
+    /// "pairs Class [--quick]": one process's interleaved rounds for the headline, printed as data lines.
     /// "watch [--quick]": `orvane run --watch` edit-to-screen and the memory before the update, measured on processes.
     /// "widgets [rounds]": the 1,000-widget screen with incremental layout on and off, interleaved.
     /// </summary>
@@ -15,6 +16,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "headline")
         {
             return HeadlineMode.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "pairs")
+        {
+            return HeadlinePairs.Child(args[1..]);
         }
 
         if (args.Length > 0 && args[0] == "watch")

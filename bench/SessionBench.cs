@@ -9,21 +9,25 @@ namespace Bench;
 
 /// <summary>
 /// The game session on loopback. "echo": a burst of frames through <see cref="GameSession"/> (the sending thread
-/// out, the I/O-thread splitter and <c>Update</c>/<c>GetProtocols</c> back) against a raw blocking socket doing the
-/// same burst; per-operation time is per message. "latency": <c>SendProtocol</c> until its bytes can be read by
-/// the peer, with the session's 10 ms idle interval (the sending thread is idle before every send).
+/// out, the I/O-thread splitter and <c>Update</c>/<c>GetProtocols</c> back) against a raw blocking socket at its
+/// best: the whole burst in one send, read back in large receives; per-operation time is per message. "latency":
+/// <c>SendProtocol</c> until its bytes can be read by the peer, with the session's 10 ms idle interval (the sending
+/// thread is idle before every send). The headline takes its echo ratio and latency percentiles from
+/// <see cref="HeadlinePairs"/>, which runs these same operations interleaved in one process.
 /// </summary>
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 [MemoryDiagnoser]
 public class SessionBench
 {
-    private const int Burst = 1000;
+    public const int Burst = 1000;
     private const int BodyBytes = 64;
 
     private readonly byte[] _body = new byte[BodyBytes];
     private readonly byte[] _frame = new byte[BodyBytes + 4];
     private readonly byte[] _readBack = new byte[BodyBytes + 4];
+    private readonly byte[] _burstFrames = new byte[Burst * (BodyBytes + 4)];
+    private readonly byte[] _burstReadBack = new byte[64 * 1024];
     private TcpListener? _listener;
     private Thread? _echoThread;
     private Socket? _raw;
@@ -60,6 +64,9 @@ public class SessionBench
         LoginSession();
         _sink = accept.GetAwaiter().GetResult();
         _sink.NoDelay = true;
+
+        // A message the session dropped would otherwise leave the read waiting for ever.
+        _sink.ReceiveTimeout = 10_000;
     }
 
     [GlobalCleanup]
@@ -72,22 +79,34 @@ public class SessionBench
         _listener?.Stop();
     }
 
+    /// <summary>
+    /// The raw client at its best: the burst's frames go out in one send and come back through 64 KiB receives.
+    /// The 68 KB burst fits the loopback socket buffers, so sending it all before reading cannot stall the echo.
+    /// </summary>
     [BenchmarkCategory("echo")]
     [Benchmark(Baseline = true, OperationsPerInvoke = Burst)]
     public int RawSocketEcho()
     {
         var socket = _raw!;
-        for (var i = 0; i < Burst; i++)
+        var sent = 0;
+        while (sent < _burstFrames.Length)
         {
-            socket.Send(_frame);
+            sent += socket.Send(_burstFrames, sent, _burstFrames.Length - sent, SocketFlags.None);
         }
 
-        for (var i = 0; i < Burst; i++)
+        var got = 0;
+        while (got < _burstFrames.Length)
         {
-            ReadExactly(socket, _readBack);
+            var read = socket.Receive(_burstReadBack, 0, Math.Min(_burstReadBack.Length, _burstFrames.Length - got), SocketFlags.None);
+            if (read == 0)
+            {
+                throw new InvalidOperationException("the peer closed the connection");
+            }
+
+            got += read;
         }
 
-        return _readBack[4];
+        return got / _frame.Length;
     }
 
     [BenchmarkCategory("echo")]
@@ -130,6 +149,51 @@ public class SessionBench
         return _readBack[4];
     }
 
+    /// <summary>
+    /// Closes the echo connection and opens a new one with <paramref name="limits"/>, so one process can
+    /// alternate between connection settings (the session is a singleton).
+    /// </summary>
+    public void Reconnect(ConnectionLimits limits)
+    {
+        var session = GameSession.Instance;
+        session.Close();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (session.IsConnected())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new InvalidOperationException("the session did not report its close");
+            }
+
+            session.Update();
+            Thread.Sleep(1);
+        }
+
+        session.Limits = limits;
+        LoginSession();
+    }
+
+    /// <summary>
+    /// Enqueue-to-readable time of each of <paramref name="count"/> messages sent one after another (after
+    /// <paramref name="warmup"/> unrecorded ones), in nanoseconds: percentiles of single messages, not of means.
+    /// </summary>
+    public double[] PerMessageLatencies(int warmup, int count)
+    {
+        var times = new double[count];
+        for (var i = -warmup; i < count; i++)
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            SendProtocolToWire();
+            var ns = (System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1e9 / System.Diagnostics.Stopwatch.Frequency;
+            if (i >= 0)
+            {
+                times[i] = ns;
+            }
+        }
+
+        return times;
+    }
+
     private int Port => ((IPEndPoint)_listener!.LocalEndpoint).Port;
 
     private void FillFrame()
@@ -137,6 +201,10 @@ public class SessionBench
         new Random(3).NextBytes(_body);
         BinaryPrimitives.WriteInt32BigEndian(_frame, BodyBytes);
         _body.CopyTo(_frame, 4);
+        for (var i = 0; i < Burst; i++)
+        {
+            _frame.CopyTo(_burstFrames, i * _frame.Length);
+        }
     }
 
     private void LoginSession()
