@@ -100,7 +100,8 @@ public sealed class DevGameServerLimitsTests
     [Fact]
     public async Task AThousandBadFramesFromOneClientLogABoundedNumberOfWarnings()
     {
-        using var server = DevGameServer.Start(0, new DevGameServerOptions { WarningsPerPeer = 5 });
+        // No summary falls due while the frames are read, however slow the machine: the count comes when the peer leaves.
+        using var server = DevGameServer.Start(0, new DevGameServerOptions { WarningsPerPeer = 5, WarningSummaryIntervalMilliseconds = 600_000 });
         var client = await Client.ConnectAsync(server.Port);
         using var log = new LogLines("peer 127.0.0.1:" + client.LocalPort);
 
@@ -115,7 +116,7 @@ public sealed class DevGameServerLimitsTests
         // The rest are counted, and the count is logged when the peer leaves.
         client.Dispose();
         var deadline = DateTime.UtcNow + Patience;
-        while (!log.Lines.Any(l => l.Contains("more warnings", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+        while (!log.Lines.Any(l => l.Contains("995 more warnings", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
         {
             await Task.Delay(20);
         }

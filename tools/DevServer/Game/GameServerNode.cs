@@ -45,6 +45,9 @@ internal sealed class GameServerNode : ServerNode
         if (now - _lastSweep >= SweepEveryMs)
         {
             _lastSweep = now;
+
+            // A Disconnect or Close record can arrive before its socket's handle is closed; the sweep finds it later.
+            SweepClosed();
             SweepIdle(now);
         }
     }
