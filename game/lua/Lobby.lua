@@ -1,6 +1,6 @@
 -- The town lobby, laid over the title once "开始游戏" is pressed: a carousel of hero cards turned by "下一个", a repeat
--- button with its counter, a mail button with a red dot, and the volume slider with its whole-number label. Each
--- label it changes is also printed, so a run's log tells what the screen shows.
+-- button with its counter, a mail button with a red dot, the volume slider with its whole-number label and a panel
+-- that follows a drag. Each label it changes is also printed, so a run's log tells what the screen shows.
 local Lobby = {}
 
 local function find(root, path, kind)
@@ -65,6 +65,16 @@ local function volume(root)
     slider.value = 7.6
 end
 
+local function notePanel(root)
+    local panel = find(root, "NotePanel", "Draggable")
+    local rect = panel.transform
+    panel.onPointerDrag:AddListener(function(event) rect.anchoredPosition = rect.anchoredPosition + event.delta end)
+    panel.onPointerEndDrag:AddListener(function()
+        local at = rect.anchoredPosition
+        print(string.format("panel %.0f %.0f", at.x, at.y))
+    end)
+end
+
 function Lobby.Open(parent)
     local root = IResourcesManager.Instance:InstantiateLoad("LobbyUIBehavior", "ui/lobby")
     if IsNull(root) then
@@ -76,6 +86,7 @@ function Lobby.Open(parent)
     repeatButton(root)
     mail(root)
     volume(root)
+    notePanel(root)
     print("lobby opened")
     return root
 end
