@@ -1,8 +1,9 @@
--- The title screen: an instance of the "title" prefab, with a frame counter, a start button and a login button; the
--- protobuf schema of the session is loaded once to check the build's messages.
+-- The title screen: an instance of the "title" prefab, with a frame counter, a start button that opens the lobby and a
+-- login button; the protobuf schema of the session is loaded once to check the build's messages.
 local pb = require "pb"
 local Login = require "Login"
 local SwitchButtons = require "SwitchButtons"
+local Lobby = require "Lobby"
 local Title = {}
 
 local function bundleFolder()
@@ -38,6 +39,7 @@ function Title.Open()
     button.onClick:AddListener(function()
         screen.presses = screen.presses + 1
         screen.caption.text = "已点击 " .. screen.presses
+        if screen.lobby == nil then screen.lobby = Lobby.Open(root.transform) end
     end)
     Login.Attach(root)
     print("schema " .. tostring(loadSchema()))

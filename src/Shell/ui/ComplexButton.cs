@@ -35,23 +35,14 @@ public class ComplexButton : Behaviour
     public Action<bool>? onMainTglValueChanged = EmptyMainTglValueChanged;
     public Action<float>? onMainSliderValueChanged = EmptyMainSliderValueChanged;
 
-    // One delegate per dispatch for the life of the component, so removing takes away what adding put in.
-    private readonly Action _lockClick;
-    private readonly Action _normalClick;
-    private readonly Action _foreClick;
-    private readonly Action _overlayClick;
-    private readonly Action<bool> _tglChanged;
-    private readonly Action<float> _sliderChanged;
-
-    public ComplexButton()
-    {
-        _lockClick = OnLockBtnClick;
-        _normalClick = OnNormalBtnClick;
-        _foreClick = OnForeBtnClick;
-        _overlayClick = OnOverlayBtnClick;
-        _tglChanged = OnMainTglValueChanged;
-        _sliderChanged = OnMainSliderValueChanged;
-    }
+    // One delegate per dispatch for the life of the component, so removing takes away what adding put in. Made when
+    // first needed: a copy made by Instantiate starts with its delegates cleared, as every cloned component does.
+    private Action? _lockClick;
+    private Action? _normalClick;
+    private Action? _foreClick;
+    private Action? _overlayClick;
+    private Action<bool>? _tglChanged;
+    private Action<float>? _sliderChanged;
 
     public void RegOnLockBtnClick(VoidDelegate? cb) => onLockBtnClick = cb;
 
@@ -80,22 +71,22 @@ public class ComplexButton : Behaviour
     // Scripts may call this directly as well; a second call without OnDisable subscribes a second time.
     public override void OnEnable()
     {
-        mainTgl?.OnValueChanged.AddListener(_tglChanged);
-        mainSlider?.OnValueChanged.AddListener(_sliderChanged);
-        lockBtn?.OnClick.AddListener(_lockClick);
-        normalBtn?.OnClick.AddListener(_normalClick);
-        foreBtn?.OnClick.AddListener(_foreClick);
-        overlayBtn?.OnClick.AddListener(_overlayClick);
+        mainTgl?.OnValueChanged.AddListener(_tglChanged ??= OnMainTglValueChanged);
+        mainSlider?.OnValueChanged.AddListener(_sliderChanged ??= OnMainSliderValueChanged);
+        lockBtn?.OnClick.AddListener(_lockClick ??= OnLockBtnClick);
+        normalBtn?.OnClick.AddListener(_normalClick ??= OnNormalBtnClick);
+        foreBtn?.OnClick.AddListener(_foreClick ??= OnForeBtnClick);
+        overlayBtn?.OnClick.AddListener(_overlayClick ??= OnOverlayBtnClick);
     }
 
     public override void OnDisable()
     {
-        mainTgl?.OnValueChanged.RemoveListener(_tglChanged);
-        mainSlider?.OnValueChanged.RemoveListener(_sliderChanged);
-        lockBtn?.OnClick.RemoveListener(_lockClick);
-        normalBtn?.OnClick.RemoveListener(_normalClick);
-        foreBtn?.OnClick.RemoveListener(_foreClick);
-        overlayBtn?.OnClick.RemoveListener(_overlayClick);
+        mainTgl?.OnValueChanged.RemoveListener(_tglChanged ??= OnMainTglValueChanged);
+        mainSlider?.OnValueChanged.RemoveListener(_sliderChanged ??= OnMainSliderValueChanged);
+        lockBtn?.OnClick.RemoveListener(_lockClick ??= OnLockBtnClick);
+        normalBtn?.OnClick.RemoveListener(_normalClick ??= OnNormalBtnClick);
+        foreBtn?.OnClick.RemoveListener(_foreClick ??= OnForeBtnClick);
+        overlayBtn?.OnClick.RemoveListener(_overlayClick ??= OnOverlayBtnClick);
     }
 
     public override void Start()

@@ -48,6 +48,28 @@ public sealed class WidgetTests : IDisposable
         Assert.All(new Delegate?[] { a.onLockBtnClick, a.onNormalBtnClick, a.onForeBtnClick, a.onOverlayBtnClick, a.onMainTglValueChanged, a.onMainSliderValueChanged }, Assert.NotNull);
     }
 
+    // A prefab's instance is a copy, and a copy starts with its delegates cleared: its own buttons must still reach it,
+    // once, and stop reaching it when it is disabled.
+    [Fact]
+    public void ACopyMadeByInstantiateHearsItsOwnButtonsOnceAndLetsGoWhenDisabled()
+    {
+        var (template, _, _, _, _, _, _) = MakeComplexButton(active: false);
+        var copy = EngineObject.Instantiate(template.GameObject, _world.Canvas.Transform).GetComponent<ComplexButton>()!;
+        var calls = new List<string>();
+        copy.RegOnNormalBtnClick(() => calls.Add("normal"));
+        copy.RegOnMainSliderValueChanged(v => calls.Add("slider " + v));
+        copy.GameObject.SetActive(true);
+
+        copy.normalBtn!.Press();
+        copy.mainSlider!.Value = 0.5f;
+        copy.GameObject.SetActive(false);
+        copy.normalBtn.Press();
+
+        Assert.Equal(["normal", "slider 0.5"], calls);
+        Assert.NotSame(template.normalBtn, copy.normalBtn);
+        Assert.Equal(0, _world.ErrorCount);
+    }
+
     [Theory]
     [MemberData(nameof(Slots))]
     public void AClearedClickSlotLogsItsNameAndOnlyItsOwnButtonIsAffected(string slot)

@@ -66,7 +66,7 @@ public sealed class ManifestDiffTests : IDisposable
         foreach (var old in new[] { Path.Combine(_workspace.Root, "none.xml"), thin })
         {
             var result = ManifestDiff.Compute(old, fresh);
-            Assert.Equal(["proto.ab", "sample.ab", "skeleton.ab", "title.ab", "video.ab"], result.Items.Select(i => i.Key));
+            Assert.Equal(["lobby.ab", "proto.ab", "sample.ab", "skeleton.ab", "title.ab", "video.ab"], result.Items.Select(i => i.Key));
             Assert.All(result.Items, i => Assert.Equal(ManifestDiff.Reason.NoCommittedManifest, i.Why));
             Assert.Equal(result.Items.Sum(i => new FileInfo(CdnFile("new", "AssetBundles/Android/Bundles/" + i.Key)).Length), result.TotalBytes);
         }
