@@ -1,3 +1,4 @@
+using System.Net.Http.Headers;
 using Engine.Assets;
 using Engine.Platform;
 
@@ -91,27 +92,10 @@ public sealed record StagedDownload(string Digest, long Size, string? Validator)
     /// True when a 206 answer's Content-Range ("bytes first-last/total") covers exactly the rest of a file
     /// of <paramref name="size"/> bytes from <paramref name="offset"/>: anything else would splice wrong bytes.
     /// </summary>
-    public static bool RangeFits(string? contentRange, long offset, long size)
-    {
-        if (contentRange == null || !contentRange.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase))
-        {
-            return false;
-        }
-
-        var spec = contentRange[6..].Trim();
-        var slash = spec.IndexOf('/', StringComparison.Ordinal);
-        var dash = spec.IndexOf('-', StringComparison.Ordinal);
-        if (slash < 0 || dash < 0 || dash > slash)
-        {
-            return false;
-        }
-
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        return long.TryParse(spec[..dash], System.Globalization.NumberStyles.None, inv, out var first)
-            && long.TryParse(spec[(dash + 1)..slash], System.Globalization.NumberStyles.None, inv, out var last)
-            && long.TryParse(spec[(slash + 1)..], System.Globalization.NumberStyles.None, inv, out var total)
-            && first == offset && last == size - 1 && total == size;
-    }
+    public static bool RangeFits(string? contentRange, long offset, long size) =>
+        ContentRangeHeaderValue.TryParse(contentRange, out var range)
+        && string.Equals(range.Unit, "bytes", StringComparison.OrdinalIgnoreCase)
+        && range.From == offset && range.To == size - 1 && range.Length == size;
 
     private static string PathOf(XmlType kind, string key) =>
         Application.PersistentDataPath + "/" + DeviceLayout.ResumeFolder + "/" + (kind == XmlType.Res ? "Bundles/" + key : key + DeviceLayout.LuaBundleSuffix);
