@@ -12,6 +12,9 @@ internal static class PhysicsWorld2D
     internal static readonly List<Vector2> Scratch = new(8);
     internal static readonly List<Collider2D> Colliders = new();
     private static readonly List<Rigidbody2D> Bodies = new();
+
+    // A body's step may add or remove bodies; the step walks a copy kept here so the fixed step allocates nothing.
+    private static readonly List<Rigidbody2D> Stepping = new();
     private static readonly List<Collider2D> Pending = new();
     private static readonly AabbTree Tree = new();
     private static readonly Dictionary<long, Contact> Contacts = new();
@@ -169,13 +172,17 @@ internal static class PhysicsWorld2D
         }
 
         var gravity = Physics2D.Gravity;
-        foreach (var b in Bodies.ToArray())
+        Stepping.Clear();
+        Stepping.AddRange(Bodies);
+        foreach (var b in Stepping)
         {
             if (b.IsActiveAndEnabled)
             {
                 b.Step(dt, gravity);
             }
         }
+
+        Stepping.Clear();
 
         SyncAll();
         ResolveSolidContacts();
