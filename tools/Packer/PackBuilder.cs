@@ -31,6 +31,7 @@ public static class PackBuilder
 
         var keyPath = options.KeyFile ?? SigningKey.DefaultPath(options.GameDir);
         CheckFolders(options, keyPath);
+        CheckRollback(options, identity);
         using var key = SigningKey.Load(keyPath, createIfMissing: options.KeyFile == null);
         var publicKeyPem = key.ExportSubjectPublicKeyInfoPem() + "\n";
 
@@ -233,6 +234,29 @@ public static class PackBuilder
         }
 
         return sets;
+    }
+
+    // A marker no newer than the set's own version lets no device take anything it would not take anyway:
+    // almost always the two numbers were swapped, and the publisher believes a rollback was signed.
+    private static void CheckRollback(PackOptions options, BuildIdentity identity)
+    {
+        if (options.RollbackFrom is not { } from)
+        {
+            return;
+        }
+
+        if (from.Length == 0 || !from.All(char.IsAsciiDigit))
+        {
+            throw new ArgumentException($"The rollback version \"{from}\" is not a whole number.", nameof(options));
+        }
+
+        var version = System.Numerics.BigInteger.Parse(identity.ResVersion, System.Globalization.CultureInfo.InvariantCulture);
+        if (System.Numerics.BigInteger.Parse(from, System.Globalization.CultureInfo.InvariantCulture) <= version)
+        {
+            throw new PackException(
+                Path.Combine(options.GameDir, BuildIdentity.FileName),
+                $"resVersion {identity.ResVersion} is not older than the rollback version {from}: a rollback publishes an older resVersion for devices that committed a newer one up to {from}");
+        }
     }
 
     private static void CheckFolders(PackOptions options, string keyPath)

@@ -38,7 +38,20 @@ public static class Program
         var protoc = new Option<string?>("--protoc") { Description = "protoc to compile proto/ with (default: the one in the Google.Protobuf.Tools package)" };
         var platform = new Option<string>("--platform") { Description = "asset-bundle platform name of the package's Lua bundle folder", DefaultValueFactory = _ => "Android" };
         platform.AcceptOnlyFromAmong("Android", "iOS", "Windows", "OSX", "Linux", "WebGL");
-        var command = new Command("build", "pack a game folder") { gameDir, outDir, thin, key, protoc, platform };
+        var rollbackFrom = new Option<string?>("--rollback-from")
+        {
+            Description = "publish this set as a signed rollback: devices that committed a newer resVersion, up to and including VERSION, take it (without it they refuse an older set)",
+            HelpName = "VERSION",
+        };
+        rollbackFrom.Validators.Add(result =>
+        {
+            var value = result.GetValueOrDefault<string?>();
+            if (value is not null && (value.Length == 0 || !value.All(char.IsAsciiDigit)))
+            {
+                result.AddError($"--rollback-from takes a resource version of decimal digits, not \"{value}\".");
+            }
+        });
+        var command = new Command("build", "pack a game folder") { gameDir, outDir, thin, key, protoc, platform, rollbackFrom };
         command.SetAction(result => Guard(error, () =>
         {
             var options = new PackOptions(result.GetValue(gameDir)!, result.GetValue(outDir)!)
@@ -47,6 +60,7 @@ public static class Program
                 KeyFile = result.GetValue(key),
                 ProtocPath = result.GetValue(protoc),
                 Platform = result.GetValue(platform)!,
+                RollbackFrom = result.GetValue(rollbackFrom),
             };
             var packed = PackBuilder.Build(options);
             foreach (var file in packed.Written)
@@ -57,6 +71,11 @@ public static class Program
             foreach (var file in packed.Removed)
             {
                 output.WriteLine("removed   " + file);
+            }
+
+            if (options.RollbackFrom is { } from)
+            {
+                output.WriteLine($"signed rollback: devices with a committed resVersion up to {from} take this set");
             }
 
             output.WriteLine($"{packed.LuaBundles} Lua bundle(s), {packed.ResourceBundles} resource bundle(s); {packed.Written.Count} file(s) written, {packed.Unchanged.Count} unchanged, {packed.Removed.Count} removed");
