@@ -65,6 +65,22 @@ public sealed class WatchHotUpdate
             _restarter = holder.AddComponent<AccountSwitchManager>();
         }
 
-        _restarter!.SwitchHotFixStart();
+        // The driver keeps "fetch everything" for the rest of the process once a run found no committed
+        // manifests, which the thin package's first start always does; the set that run committed is what
+        // an edit is compared with, so only the changed bundles are fetched. A run that again finds none sets it.
+        GlobalDefine.isDownAll = false;
+
+        // The scripts' restart waits a second after closing the session; this one is the developer's own,
+        // against this run's dev servers, which need no grace, and that second was most of edit-to-screen.
+        var settle = LuaComponent.RestartSettle;
+        LuaComponent.RestartSettle = TimeSpan.Zero;
+        try
+        {
+            _restarter!.SwitchHotFixStart();
+        }
+        finally
+        {
+            LuaComponent.RestartSettle = settle;
+        }
     }
 }

@@ -24,6 +24,12 @@ public sealed class LuaComponent
     private static string _wwwRequestPrefix = string.Empty;
     private static bool _restarting;
 
+    /// <summary>
+    /// How long a restart waits after closing the game session before it disposes the state; read when
+    /// a restart is asked for. A development tool restarting its own world may ask for none around its call.
+    /// </summary>
+    public static TimeSpan RestartSettle { get; set; } = TimeSpan.FromSeconds(1);
+
     public LuaComponent(Main mainclass)
     {
         ArgumentNullException.ThrowIfNull(mainclass);
@@ -193,15 +199,15 @@ public sealed class LuaComponent
         }
 
         _restarting = true;
-        return Restart(ui, isHotfix);
+        return Restart(ui, isHotfix, RestartSettle);
     }
 
-    private static IEnumerator Restart(SwitchAccUIBehavior? ui, bool isHotfix)
+    private static IEnumerator Restart(SwitchAccUIBehavior? ui, bool isHotfix, TimeSpan settle)
     {
         var handedToUpdate = false;
         try
         {
-            foreach (var step in RestartSteps(ui, isHotfix, () => handedToUpdate = true))
+            foreach (var step in RestartSteps(ui, isHotfix, settle, () => handedToUpdate = true))
             {
                 yield return step;
             }
@@ -216,12 +222,13 @@ public sealed class LuaComponent
         }
     }
 
-    private static IEnumerable<object?> RestartSteps(SwitchAccUIBehavior? ui, bool isHotfix, Action handOver)
+    private static IEnumerable<object?> RestartSteps(SwitchAccUIBehavior? ui, bool isHotfix, TimeSpan settle, Action handOver)
     {
         GameSession.Instance.Close();
 
-        // Real time: a paused game (time scale 0) must still finish its switch.
-        yield return new WaitForSecondsRealtime(1);
+        // Real time: a paused game (time scale 0) must still finish its switch. Without a settle time one
+        // frame still passes, so the objects destroyed by the caller are gone before the state goes.
+        yield return settle > TimeSpan.Zero ? new WaitForSecondsRealtime((float)settle.TotalSeconds) : null;
 
         _luaState?.Dispose();
         if (isHotfix)

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace EndToEnd.Tests.Update;
 
 /// <summary>
@@ -47,5 +49,10 @@ public sealed class WatchRunTests
         Assert.Contains("(the game keeps running)", run.Output);
         Assert.Contains("res/title/title.prefab changed → 1 bundle repacked in ", run.Output);
         Assert.Contains("hot update started", run.Output);
+
+        // The first start fetched every bundle (a thin package); the edit's update fetches only the one repacked.
+        var hotUpdate = run.Output[run.Output.IndexOf("hot update started", StringComparison.Ordinal)..];
+        var totals = Regex.Matches(hotUpdate, @"\[update\] 正在加载 \d+/(\d+)").Select(m => m.Groups[1].Value).Distinct().ToList();
+        Assert.Equal(["1"], totals);
     }
 }

@@ -121,6 +121,43 @@ public sealed class AccountSwitchTests
         }
     }
 
+    [Theory]
+    [InlineData(0.0, 0, 0)]
+    [InlineData(0.5, 24, 27)]
+    public void TheSwitchWaitsTheSettleTimeSetWhenItWasAsked(double settleSeconds, int fewestWaitFrames, int mostWaitFrames)
+    {
+        var (world, manager, ui, _) = Boot();
+        using (world)
+        {
+            var old = LuaComponent.State!;
+            var settle = LuaComponent.RestartSettle;
+            try
+            {
+                LuaComponent.RestartSettle = TimeSpan.FromSeconds(settleSeconds);
+                manager.SwitchAccount();
+
+                // A change after the ask does not reach the restart already under way.
+                LuaComponent.RestartSettle = TimeSpan.FromSeconds(5);
+                var seen = new List<float>();
+                var frames = 0;
+                while (frames++ < 400 && !(LuaComponent.State is { IsDisposed: false } s && !ReferenceEquals(s, old) && s.GetGlobal<bool>("started")))
+                {
+                    world.Frames(1);
+                    seen.Add(ui.Progress);
+                }
+
+                Assert.True(frames < 400, "the switch did not end");
+                Assert.InRange(seen.TakeWhile(p => p == 0).Count(), fewestWaitFrames, mostWaitFrames);
+                Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f, 0.6f, 0.8f, 1f, 1f], seen.SkipWhile(p => p == 0).ToList());
+                Assert.True(old.IsDisposed);
+            }
+            finally
+            {
+                LuaComponent.RestartSettle = settle;
+            }
+        }
+    }
+
     [Fact]
     public void ASecondSwitchWhileOneRunsIsIgnoredWithAWarning()
     {
