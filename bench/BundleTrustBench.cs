@@ -8,7 +8,8 @@ namespace Bench;
 /// <summary>
 /// What checking each Lua bundle against its committed digest adds to opening a 500-bundle Lua set, in
 /// one process: read, descramble and open every bundle, with and without the MD5 check of the bytes read.
-/// The whole boot also starts the state and runs the scripts, so this ratio is an upper bound of the cost.
+/// The whole boot also starts the state and runs the scripts, so this ratio is an upper bound of the cost;
+/// <see cref="BootTrustBench"/> times the whole boot.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleTrustBench

@@ -144,6 +144,8 @@ public static class HeadlineGoals
             PairedFaster(Pair("SessionBench.GameSessionEcho"), "raw batching", 0.7, perSecond: true));
         Add("Framed echo through GameSession: cost of the per-update budget and backpressure vs none (interleaved)", _ =>
             PairedCostlier(Pair("SessionBench.GameSessionEcho/limits"), "unbounded", 1.05));
+        Add($"Boot of a {BootTrustBench.Modules}-bundle Lua set installed by an update: cost of verify-before-load vs the same boot unchecked (interleaved)", _ =>
+            PairedCostlier(Pair("BootTrustBench.Boot"), "unchecked", 1.10));
         Add("SendProtocol enqueue-to-readable latency per message (10 ms idle interval): p99", _ =>
         {
             var samples = results.FindSamples("SessionBench.SendProtocolToWire", out var reason) ?? throw new MissingMeasurement(reason);

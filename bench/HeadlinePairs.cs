@@ -14,7 +14,7 @@ namespace Bench;
 public static class HeadlinePairs
 {
     /// <summary>Classes with interleaved rows, in the order they are measured.</summary>
-    public static readonly string[] Classes = ["LuaBench", "NetBench", "SessionBench"];
+    public static readonly string[] Classes = ["LuaBench", "NetBench", "SessionBench", "BootTrustBench"];
 
     /// <summary>
     /// Cases whose only headline rows are measured here: the BenchmarkDotNet part leaves them out (they
@@ -151,6 +151,9 @@ public static class HeadlinePairs
                     break;
                 case "SessionBench":
                     Session(plan, quick, results);
+                    break;
+                case "BootTrustBench":
+                    BootTrustBench.Pairs(plan, results);
                     break;
                 default:
                     throw new ArgumentException($"no interleaved pairs for {type}", nameof(type));

@@ -18,6 +18,9 @@ public static class BundleTrust
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, (byte[] Content, OrderedDictionary<string, XmlClass> Entries)> Cache = new(StringComparer.Ordinal);
 
+    [ThreadStatic]
+    private static OrderedDictionary<string, XmlClass>? _pinnedLua;
+
     /// <summary>Makes the asset loader ask <see cref="AdmitResource"/> before it opens a resource bundle.</summary>
     public static void Install() => AssetLoaderService.AdmitBundle = AdmitResource;
 
@@ -27,7 +30,21 @@ public static class BundleTrust
 
     /// <summary>The committed manifest of <paramref name="kind"/> as last written; empty when missing or unreadable.</summary>
     public static OrderedDictionary<string, XmlClass> Committed(XmlType kind) =>
-        Read(Application.PersistentDataPath + "/" + (kind == XmlType.Lua ? DeviceLayout.LuaConfig : DeviceLayout.ResConfig), kind);
+        kind == XmlType.Lua && _pinnedLua is { } pinned ? pinned : ReadCommitted(kind);
+
+    /// <summary>
+    /// Reads the committed Lua manifest once and checks every Lua bundle loaded on this thread against
+    /// that copy until the scope ends. Without it each check reads the whole manifest back to see whether
+    /// it changed, and a boot of a few hundred bundles read it a few hundred times (most of what the check
+    /// added to a boot). Only for a stretch in which nothing commits: the driver commits on the main thread
+    /// between boots, never inside one.
+    /// </summary>
+    public static PinnedManifest PinCommittedLua()
+    {
+        var outer = _pinnedLua;
+        _pinnedLua = ReadCommitted(XmlType.Lua);
+        return new PinnedManifest(outer);
+    }
 
     /// <summary>The package copy of the manifest of <paramref name="kind"/>; empty when it cannot be read as a file.</summary>
     public static OrderedDictionary<string, XmlClass> Package(XmlType kind) =>
@@ -184,6 +201,9 @@ public static class BundleTrust
         return Vouches(XmlType.Res, file, bytes);
     }
 
+    private static OrderedDictionary<string, XmlClass> ReadCommitted(XmlType kind) =>
+        Read(Application.PersistentDataPath + "/" + (kind == XmlType.Lua ? DeviceLayout.LuaConfig : DeviceLayout.ResConfig), kind);
+
     private static OrderedDictionary<string, XmlClass> Read(string path, XmlType kind)
     {
         byte[] content;
@@ -226,5 +246,15 @@ public static class BundleTrust
             Cache[path] = (content, entries);
             return entries;
         }
+    }
+
+    /// <summary>The scope of <see cref="PinCommittedLua"/>; disposing it puts back what was pinned before.</summary>
+    public readonly struct PinnedManifest : IDisposable
+    {
+        private readonly OrderedDictionary<string, XmlClass>? _outer;
+
+        internal PinnedManifest(OrderedDictionary<string, XmlClass>? outer) => _outer = outer;
+
+        public void Dispose() => _pinnedLua = _outer;
     }
 }

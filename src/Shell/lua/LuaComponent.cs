@@ -312,6 +312,7 @@ public sealed class LuaComponent
     {
         var state = _luaState!;
         state.Loader.BundleMode = true;
+        using var committed = Hotfix.BundleTrust.PinCommittedLua();
         foreach (var line in _luaFiles ?? [])
         {
             if (line.Length == 0)
