@@ -19,7 +19,21 @@ public static class SetHistory
     /// <summary>Where the last good set's files are kept while a newer set has not yet booted healthily.</summary>
     public const string KeptFolder = DeviceLayout.BundleRoot + "/Previous";
 
+    /// <summary>
+    /// Below a kept set's folder: the index files that were installed with it, or for each one that was not
+    /// (the package's was used) an empty "&lt;name&gt;.none", so a rollback can put back exactly what booted.
+    /// </summary>
+    public const string KeptIndexFolder = ".index";
+
+    private const string NoIndexSuffix = ".none";
+
     private static string Persistent => Application.PersistentDataPath + "/";
+
+    private static (string Installed, string Incoming)[] IndexFiles =>
+    [
+        (Persistent + DeviceLayout.LuaManifest, StagedIndex.LuaIndex),
+        (Persistent + DeviceLayout.ResManifest, StagedIndex.ResIndex),
+    ];
 
     /// <summary>
     /// The id of the set two manifests make: the MD5 of their bytes, 32 upper-case hexadecimal digits; null
@@ -80,6 +94,7 @@ public static class SetHistory
         if (manifests is { } m && (!File.Exists(keptLua) || !File.Exists(keptRes)))
         {
             Directory.CreateDirectory(folder);
+            KeepIndexFiles(folder);
             CopyWhole(m.Lua, keptLua);
             CopyWhole(m.Res, keptRes);
         }
@@ -137,7 +152,8 @@ public static class SetHistory
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
-            if (relative is DeviceLayout.LuaConfig or DeviceLayout.ResConfig || relative.EndsWith(".tmp", StringComparison.Ordinal))
+            if (relative is DeviceLayout.LuaConfig or DeviceLayout.ResConfig || relative.EndsWith(".tmp", StringComparison.Ordinal)
+                || relative.StartsWith(KeptIndexFolder + "/", StringComparison.Ordinal))
             {
                 continue;
             }
@@ -165,6 +181,11 @@ public static class SetHistory
             }
         }
 
+        // The index files wait beside the staged bundles under the commit's note, which names the kept Lua
+        // manifest: a stop after the manifests' rename still ends with the good set's index files in place.
+        var dropIndex = StageIndexFiles(folder);
+        StagedIndex.BeginCommit(keptLua);
+
         // The manifests go first, as in a commit: a stop after this leaves staged bundles the committed
         // manifest vouches for, and the next start moves them in before anything loads.
         foreach (var (kept, name, committed) in new[] { (keptLua, DeviceLayout.LuaConfigNew, DeviceLayout.LuaConfig), (keptRes, DeviceLayout.ResConfigNew, DeviceLayout.ResConfig) })
@@ -174,6 +195,12 @@ public static class SetHistory
         }
 
         BundleTrust.FinishCommit();
+        foreach (var installed in dropIndex)
+        {
+            // The good set booted with the package's index file: the newer set's copy must not shadow it.
+            Utils.DeleteFile(installed);
+        }
+
         try
         {
             DropKept();
@@ -203,6 +230,54 @@ public static class SetHistory
                 Directory.Delete(dir, true);
             }
         }
+    }
+
+    private static void KeepIndexFiles(string folder)
+    {
+        var index = folder + "/" + KeptIndexFolder + "/";
+        Directory.CreateDirectory(index);
+        foreach (var (installed, _) in IndexFiles)
+        {
+            var name = Path.GetFileName(installed);
+            if (File.Exists(installed))
+            {
+                CopyWhole(installed, index + name);
+            }
+            else
+            {
+                File.WriteAllBytes(index + name + NoIndexSuffix, []);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Puts the kept index files where a commit's index files wait; returns the installed ones to remove
+    /// because the good set had none. A set kept with no record of its index files leaves them as they are.
+    /// </summary>
+    private static List<string> StageIndexFiles(string folder)
+    {
+        var index = folder + "/" + KeptIndexFolder + "/";
+        var drop = new List<string>();
+        foreach (var (installed, incoming) in IndexFiles)
+        {
+            var name = Path.GetFileName(installed);
+            Utils.DeleteFile(incoming);
+            if (File.Exists(index + name))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(incoming)!);
+                File.Copy(index + name, incoming, overwrite: true);
+            }
+            else if (File.Exists(index + name + NoIndexSuffix))
+            {
+                drop.Add(installed);
+            }
+            else
+            {
+                Log.Warning("Boot health: the index file " + name + " of the kept set was not kept; the installed one stays.");
+            }
+        }
+
+        return drop;
     }
 
     /// <summary>A bundle's place relative to the Lua bundle folder (and the staging and kept folders).</summary>
