@@ -1106,7 +1106,7 @@ public sealed class HotFixManager
 
     /// <summary>
     /// Holds the round until the volume can take what it still has to fetch (parts staged earlier count as
-    /// fetched): the tips panel says how much to free, and its button checks again. Nothing is deleted.
+    /// fetched) and the copies the commit keeps for a rollback: the tips panel says how much to free, and its button checks again. Nothing is deleted.
     /// </summary>
     private IEnumerator WaitForSpace(List<(XmlType Kind, XmlClass Entry)> entries)
     {
@@ -1119,6 +1119,8 @@ public sealed class HotFixManager
                 need += size - StagedDownload.Usable(kind, entry, size, BundleTrust.StagedPath(kind, entry.key));
             }
 
+            // The commit also keeps the good set's copies of the bundles it replaces, beside the new ones.
+            need += BootHealth.KeptBytesOnCommit(luaConfig_new, resConfig_new, luaConfig_local, resConfig_local, [.. KeyList_lua.Select(k => (XmlType.Lua, k)), .. KeyList_res.Select(k => (XmlType.Res, k))]);
             var missing = UpdateDiskSpace.Shortfall(_options.Folders.Persistent, need);
             if (missing <= 0)
             {

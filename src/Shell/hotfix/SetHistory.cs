@@ -128,6 +128,54 @@ public static class SetHistory
     }
 
     /// <summary>
+    /// The bytes <see cref="Keep"/> would add below <see cref="KeptFolder"/> with the same arguments: the
+    /// good set's manifests and index files when they are not kept yet, and each installed bundle it would copy.
+    /// Kept sets that <see cref="Keep"/> would drop are not subtracted: the room they leave comes only with the commit.
+    /// </summary>
+    public static long KeepBytes(string good, (string Lua, string Res)? manifests, IReadOnlyCollection<(XmlType Kind, string Key)> replaced)
+    {
+        ArgumentNullException.ThrowIfNull(replaced);
+        var folder = KeptPath(good);
+        var keptLua = folder + "/" + DeviceLayout.LuaConfig;
+        var keptRes = folder + "/" + DeviceLayout.ResConfig;
+        long bytes = 0;
+        string lua = keptLua, res = keptRes;
+        if (!File.Exists(keptLua) || !File.Exists(keptRes))
+        {
+            if (manifests is not { } m || IdOf(m.Lua, m.Res) != good)
+            {
+                // Keep would find nothing to keep.
+                return 0;
+            }
+
+            (lua, res) = m;
+            bytes += SizeOf(m.Lua) + SizeOf(m.Res) + IndexFiles.Sum(f => SizeOf(f.Installed));
+        }
+
+        var goodSets = new Dictionary<XmlType, OrderedDictionary<string, XmlClass>>
+        {
+            [XmlType.Lua] = ReadManifest(lua, XmlType.Lua),
+            [XmlType.Res] = ReadManifest(res, XmlType.Res),
+        };
+        var committed = new Dictionary<XmlType, OrderedDictionary<string, XmlClass>>
+        {
+            [XmlType.Lua] = BundleTrust.Committed(XmlType.Lua),
+            [XmlType.Res] = BundleTrust.Committed(XmlType.Res),
+        };
+        foreach (var (kind, key) in replaced)
+        {
+            var installed = BundleTrust.InstalledPath(kind, key);
+            if (goodSets[kind].GetValueOrDefault(key) is { } entry && committed[kind].GetValueOrDefault(key)?.abMD5 == entry.abMD5
+                && !File.Exists(folder + "/" + Relative(kind, key)))
+            {
+                bytes += SizeOf(installed);
+            }
+        }
+
+        return bytes;
+    }
+
+    /// <summary>
     /// Puts the kept set <paramref name="good"/> back as the committed set: stages and verifies each kept
     /// bundle, renames the kept manifests in, moves the staged bundles in, then lets the kept files go.
     /// False (logged, nothing committed) when the kept set is incomplete or a kept bundle fails its digest.
@@ -287,6 +335,12 @@ public static class SetHistory
         relative.StartsWith("Bundles/", StringComparison.Ordinal)
             ? (XmlType.Res, relative["Bundles/".Length..])
             : (XmlType.Lua, relative.EndsWith(DeviceLayout.LuaBundleSuffix, StringComparison.Ordinal) ? relative[..^DeviceLayout.LuaBundleSuffix.Length] : relative);
+
+    private static long SizeOf(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? info.Length : 0;
+    }
 
     // A copy under a temporary name renamed into place: a stop never leaves a part-copy under the real name.
     private static void CopyWhole(string from, string to)
