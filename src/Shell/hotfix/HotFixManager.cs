@@ -1106,7 +1106,8 @@ public sealed class HotFixManager
 
     /// <summary>
     /// Holds the round until the volume can take what it still has to fetch (parts staged earlier count as
-    /// fetched) and the copies the commit keeps for a rollback: the tips panel says how much to free, and its button checks again. Nothing is deleted.
+    /// fetched) and the copies the commit keeps for a rollback: the tips panel says how much to free, and its
+    /// button checks again. Nothing is deleted.
     /// </summary>
     private IEnumerator WaitForSpace(List<(XmlType Kind, XmlClass Entry)> entries)
     {
