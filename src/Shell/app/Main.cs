@@ -73,6 +73,9 @@ public sealed class Main : Behaviour
     /// <summary>The one update driver, created when start-up runs.</summary>
     internal static HotFixManager? HotFix => hxManager;
 
+    /// <summary>What the update driver built at start-up runs over; the device's own unless a host or test hands in others.</summary>
+    internal static Hotfix.UpdateRunOptions UpdateOptions { get; set; } = Hotfix.UpdateRunOptions.Default;
+
     /// <summary>The update screen's object ("HotFixUI" under "HotFixCanvas"), found at start.</summary>
     public GameObject? HotFixUIObject => hotFixUI;
 
@@ -108,7 +111,7 @@ public sealed class Main : Behaviour
         }
 
         hotFixUI = UpdateScreen.FindScreenObject();
-        hxManager = new HotFixManager(this);
+        hxManager = new HotFixManager(this, UpdateOptions);
         _luaComponent = new LuaComponent(this);
         if (IsNetworkReachability())
         {
@@ -154,11 +157,10 @@ public sealed class Main : Behaviour
         }
 
         Log.Info("InitServer()  获取CDN 请求服务器 ......" + GlobalDefine.serverPath);
-        _bootstrapRequest = new HttpRequest(new Uri(GlobalDefine.serverPath), false, OnBootstrapReply)
-        {
-            // A few fields of JSON: a body that never ends must not grow the client without bound.
-            MaxBodyBytes = Hotfix.UpdateLimits.BootstrapReplyCap,
-        };
+        _bootstrapRequest = UpdateOptions.Manifests.Bootstrap(new Uri(GlobalDefine.serverPath), OnBootstrapReply);
+
+        // A few fields of JSON: a body that never ends must not grow the client without bound.
+        _bootstrapRequest.MaxBodyBytes = Hotfix.UpdateLimits.BootstrapReplyCap;
         _bootstrapRequest.Send();
     }
 
@@ -284,6 +286,7 @@ public sealed class Main : Behaviour
         isEditor = true;
         isOpenHotFix = true;
         hxManager = null;
+        UpdateOptions = Hotfix.UpdateRunOptions.Default;
         _channel = Config_Channel.orv_tarsin_cn;
         _subChannel = Config_subChannel.orvsub_tarsin_cn;
         _platform_channel = Config_Platform.tarsinPlatform;

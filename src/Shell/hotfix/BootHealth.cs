@@ -223,6 +223,34 @@ public static class BootHealth
     public static void MarkHealthy() => Credit(_booted, "marked by the scripts");
 
     /// <summary>
+    /// The bytes <see cref="OnCommit"/> would keep for a rollback if the new set were committed now: the
+    /// space a round must leave for them beside its downloads. 0 when nothing would be kept or it cannot be told.
+    /// </summary>
+    public static long KeptBytesOnCommit(string luaNew, string resNew, string luaLocal, string resLocal, IReadOnlyCollection<(XmlType Kind, string Key)> replaced)
+    {
+        try
+        {
+            var from = SetHistory.IdOf(luaLocal, resLocal);
+            var to = SetHistory.IdOf(File.Exists(luaNew) ? luaNew : luaLocal, File.Exists(resNew) ? resNew : resLocal);
+            if (to == null)
+            {
+                return 0;
+            }
+
+            var before = SetHistory.ReadRecord();
+            var record = Committed(before, from, to);
+            return ReferenceEquals(record, before) || record.Good is not { } good
+                ? 0
+                : SetHistory.KeepBytes(good, good == from ? (luaLocal, resLocal) : null, replaced);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning("Boot health: the room the kept set needs cannot be told (" + e.Message + "); it is not counted.");
+            return 0;
+        }
+    }
+
+    /// <summary>
     /// Before the commit's renames: keeps the good set's copies of the bundles being replaced and records
     /// the new set. Returns quietly when nothing can be kept (the commit goes on; there is then no rollback).
     /// </summary>

@@ -79,6 +79,7 @@ public sealed class HotFixManager
     private static bool _repair;
 
     private readonly UpdateRunOptions _options;
+    private readonly IUpdateScreenSink _screen;
 
     public HotFixManager(Main mainclass)
         : this(mainclass, UpdateRunOptions.Default)
@@ -103,6 +104,7 @@ public sealed class HotFixManager
         _platform = Provider.Platform;
         var screenObject = mainclass.HotFixUIObject;
         hotFixUI = new UpdateScreen(screenObject);
+        _screen = options.Screen(hotFixUI);
         if (EngineObject.IsAlive(screenObject) && screenObject.Transform is RectTransform rect)
         {
             rect.LocalPosition = Vector3.Zero;
@@ -167,14 +169,14 @@ public sealed class HotFixManager
         Outcome = null;
         Log.Info("00000000 ---------- 热更检查开始");
         Label("游戏初始化");
-        hotFixUI.SetProgressMax(1);
-        hotFixUI.SetProgressPrecent(0);
+        _screen.SetProgressMax(1);
+        _screen.SetProgressPrecent(0);
         InitHotfix();
 
         // Downloads still out from an earlier run (a restart) must not count in this one.
         NewRound();
         _roundEnded = true;
-        hotFixUI.SetProgressPrecent(0.1f);
+        _screen.SetProgressPrecent(0.1f);
 
         var mode = DecideMode(Main.GetIsEditor, Application.Platform, Provider.GetServerType, Main.GetIsOpenHotFix);
         if (_repair && mode == UpdateMode.BootOnly && !Main.GetIsEditor)
@@ -194,13 +196,13 @@ public sealed class HotFixManager
             case UpdateMode.ReviewFetch:
                 Log.Info("android ts..... LoadStart..........");
                 CreateBundleFolders();
-                hotFixUI.SetProgressPrecent(0.2f);
-                yield return DownFile(_serverLuaManifestPath, Application.PersistentDataPath + _luaManifest, 0.2f, 0.5f);
-                yield return DownFile(_serverResManifestPath, Application.PersistentDataPath + _resManifest, 0.5f, 0.8f);
+                _screen.SetProgressPrecent(0.2f);
+                yield return DownFile(_serverLuaManifestPath, _options.Folders.Persistent + _luaManifest, 0.2f, 0.5f);
+                yield return DownFile(_serverResManifestPath, _options.Folders.Persistent + _resManifest, 0.5f, 0.8f);
                 BootLua(UpdateRunOutcome.BootedAfterReviewFetch);
                 yield break;
             case UpdateMode.Update:
-                hotFixUI.SetProgressPrecent(0.1f);
+                _screen.SetProgressPrecent(0.1f);
                 break;
             default:
                 BootLua(UpdateRunOutcome.BootedWithoutUpdate);
@@ -232,8 +234,8 @@ public sealed class HotFixManager
             yield return Copy2LocalXml(XmlType.Res);
         }
 
-        hotFixUI.SetProgressPrecent(1);
-        hotFixUI.SetProgressPrecent(0);
+        _screen.SetProgressPrecent(1);
+        _screen.SetProgressPrecent(0);
         yield return CheckXmlVersion();
     }
 
@@ -250,8 +252,8 @@ public sealed class HotFixManager
 
     public void InitializePath()
     {
-        var p = Application.PersistentDataPath;
-        var s = Application.StreamingAssetsPath;
+        var p = _options.Folders.Persistent;
+        var s = _options.Folders.Package;
         var h = GlobalDefine._hotfixServerPath;
         luaConfig_local = p + "/" + DeviceLayout.LuaConfig;
         resConfig_local = p + "/" + DeviceLayout.ResConfig;
@@ -279,7 +281,7 @@ public sealed class HotFixManager
         Utils.DeleteFile(savePath);
         var partPath = savePath + PartSuffix;
         Utils.DeleteFile(partPath);
-        var request = NewRequest(url);
+        var request = NewManifestRequest(url);
         if (request == null)
         {
             yield break;
@@ -311,7 +313,7 @@ public sealed class HotFixManager
         // The signature travels beside the file, fetched at the same time.
         var signature = partPath + ManifestSignature.Suffix;
         Utils.DeleteFile(signature);
-        var sigRequest = NewRequest(url + ManifestSignature.Suffix);
+        var sigRequest = NewManifestRequest(url + ManifestSignature.Suffix);
         if (sigRequest != null)
         {
             sigRequest.MaxBodyBytes = UpdateLimits.SignatureCap;
@@ -687,7 +689,7 @@ public sealed class HotFixManager
         _mDownLoadCount = 0;
         _failedRounds = 0;
         NewRound();
-        hotFixUI.StartCheck(Plain(_updateSize) + ";" + _changedItemCount + ";" + (_isShowDown ? "true" : "false"));
+        _screen.StartCheck(Plain(_updateSize) + ";" + _changedItemCount + ";" + (_isShowDown ? "true" : "false"));
         UpdateCheck(0);
         yield return null;
 
@@ -721,8 +723,8 @@ public sealed class HotFixManager
             yield break;
         }
 
-        hotFixUI.ResetProgress(1);
-        hotFixUI.SetProgressPrecent(1);
+        _screen.ResetProgress(1);
+        _screen.SetProgressPrecent(1);
         yield return WaitForEndOfFrame.Instance;
         Log.Info("------------------> DownFiles All Success!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
         BootHealth.OnCommit(luaConfig_new, resConfig_new, luaConfig_local, resConfig_local, [.. KeyList_lua.Select(k => (XmlType.Lua, k)), .. KeyList_res.Select(k => (XmlType.Res, k))]);
@@ -745,8 +747,8 @@ public sealed class HotFixManager
 
         Log.Info("--------------------------校验文件开始");
         Label("校验文件");
-        hotFixUI.SetProgressMax(1);
-        hotFixUI.SetProgressPrecent(0);
+        _screen.SetProgressMax(1);
+        _screen.SetProgressPrecent(0);
         _mDownLoadCount = 0;
         _isShowDown = true;
         _isJudgeFile = true;
@@ -783,7 +785,7 @@ public sealed class HotFixManager
     public void DownProgress(float min, float max, double percent)
     {
         var value = (float)(min + ((max - min) * percent));
-        hotFixUI.SetProgressPrecent(value);
+        _screen.SetProgressPrecent(value);
     }
 
     /// <summary>Waits one frame; started by the expansion-file check when there is no expansion file.</summary>
@@ -809,11 +811,15 @@ public sealed class HotFixManager
         set => _manifestFailures = value;
     }
 
-    private string LuaFolder => Application.PersistentDataPath + "/" + DeviceLayout.LuaBundleFolder + "/";
+    private string LuaFolder => _options.Folders.Persistent + "/" + DeviceLayout.LuaBundleFolder + "/";
 
-    private string ResFolder => Application.PersistentDataPath + "/" + DeviceLayout.ResBundleFolder + "/";
+    private string ResFolder => _options.Folders.Persistent + "/" + DeviceLayout.ResBundleFolder + "/";
 
-    private HttpRequest? NewRequest(string url)
+    private HttpRequest? NewRequest(string url) => NewRequest(url, _options.Bundles.Bundle);
+
+    private HttpRequest? NewManifestRequest(string url) => NewRequest(url, _options.Manifests.Manifest);
+
+    private static HttpRequest? NewRequest(string url, Func<Uri, HttpRequest> make)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -821,13 +827,7 @@ public sealed class HotFixManager
             return null;
         }
 
-        // Cache off, the client's own retry left on, the body streamed to the file as it arrives.
-        return new HttpRequest(uri, true, true, null)
-        {
-            UseStreaming = true,
-            StreamFragmentSize = FragmentSize,
-            DisableRetry = false,
-        };
+        return make(uri);
     }
 
     /// <summary>As <see cref="AppendFragments(string, HttpResponse)"/>, refusing (false) fragments that would take the file past <paramref name="limit"/> bytes.</summary>
@@ -1084,7 +1084,7 @@ public sealed class HotFixManager
         {
             _tipsShown = true;
             Label(RetryingText);
-            hotFixUI.ShowTipsPanel(FailedTipsText, () =>
+            _screen.ShowTipsPanel(FailedTipsText, () =>
             {
                 _tipsShown = false;
                 RetryNow();
@@ -1106,7 +1106,8 @@ public sealed class HotFixManager
 
     /// <summary>
     /// Holds the round until the volume can take what it still has to fetch (parts staged earlier count as
-    /// fetched): the tips panel says how much to free, and its button checks again. Nothing is deleted.
+    /// fetched) and the copies the commit keeps for a rollback: the tips panel says how much to free, and its
+    /// button checks again. Nothing is deleted.
     /// </summary>
     private IEnumerator WaitForSpace(List<(XmlType Kind, XmlClass Entry)> entries)
     {
@@ -1119,7 +1120,9 @@ public sealed class HotFixManager
                 need += size - StagedDownload.Usable(kind, entry, size, BundleTrust.StagedPath(kind, entry.key));
             }
 
-            var missing = UpdateDiskSpace.Shortfall(Application.PersistentDataPath, need);
+            // The commit also keeps the good set's copies of the bundles it replaces, beside the new ones.
+            need += BootHealth.KeptBytesOnCommit(luaConfig_new, resConfig_new, luaConfig_local, resConfig_local, [.. KeyList_lua.Select(k => (XmlType.Lua, k)), .. KeyList_res.Select(k => (XmlType.Res, k))]);
+            var missing = UpdateDiskSpace.Shortfall(_options.Folders.Persistent, need);
             if (missing <= 0)
             {
                 yield break;
@@ -1129,8 +1132,8 @@ public sealed class HotFixManager
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "The update needs {0} more bytes than the volume of the persistent data folder has free; it waits for the player.", missing));
             Label(text);
             var pressed = false;
-            hotFixUI.Send("SetTipsMessage", text, false);
-            hotFixUI.ShowTipsPanel(text, () => pressed = true);
+            _screen.SetTipsMessage(text);
+            _screen.ShowTipsPanel(text, () => pressed = true);
             End(UpdateRunOutcome.SpaceShort);
             yield return new WaitUntil(() => pressed);
             Outcome = null;
@@ -1185,15 +1188,15 @@ public sealed class HotFixManager
         Log.Error("The update stopped: " + e.GetType().Name + ": " + e.Message);
         Log.Exception(e, "HotFixManager");
         Label(text);
-        hotFixUI.ShowTipsPanel(text, Main.OnReady);
+        _screen.ShowTipsPanel(text, Main.OnReady);
         End(UpdateRunOutcome.Failed);
     }
 
     private void CreateBundleFolders()
     {
-        Utils.CreateDirectory(Application.PersistentDataPath + "/" + DeviceLayout.BundleRoot);
-        Utils.CreateDirectory(Application.PersistentDataPath + "/" + DeviceLayout.BundleRoot + "/" + _platform);
-        Utils.CreateDirectory(Application.PersistentDataPath + "/" + DeviceLayout.IncomingFolder);
+        Utils.CreateDirectory(_options.Folders.Persistent + "/" + DeviceLayout.BundleRoot);
+        Utils.CreateDirectory(_options.Folders.Persistent + "/" + DeviceLayout.BundleRoot + "/" + _platform);
+        Utils.CreateDirectory(_options.Folders.Persistent + "/" + DeviceLayout.IncomingFolder);
     }
 
     /// <summary>Boots the Lua VM: the end of an update run that went through.</summary>
@@ -1218,19 +1221,19 @@ public sealed class HotFixManager
     {
         if (!_isJudgeFile)
         {
-            hotFixUI.SetProgressPrecent(value);
+            _screen.SetProgressPrecent(value);
         }
     }
 
     private void Label(string text)
     {
-        hotFixUI.UpdateLabelProgress(text);
+        _screen.UpdateLabelProgress(text);
         Raise(text, 0, 0, 0);
     }
 
     private void UpdateCheck(int count)
     {
-        UpdateScreenCalls.UpdateCheck(hotFixUI, count, _isJudgeFile);
+        _screen.UpdateCheck(count, _isJudgeFile);
         Raise(_isJudgeFile ? "校验文件" : _isShowDown ? "正在下载更新" : "正在加载", count, _changedItemCount, _updateSize);
     }
 

@@ -290,19 +290,34 @@ public sealed class HotFixUIBehavior : Behaviour
     }
 
     /// <summary>"done/total": the bar and "正在下载   " + the text.</summary>
+    /// <summary>
+    /// "done/total" from the scripts: read as written (the invariant culture; a Lua number may come as
+    /// "3.0"), else in the device's format; the figures shown are whole, not negative, and done ≤ total.
+    /// </summary>
     public void UpdateLabelProgress1(string str)
     {
         var parts = (str ?? string.Empty).Split('/');
-        if (parts.Length < 2
-            || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.CurrentCulture, out var done)
-            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.CurrentCulture, out var total))
+        if (parts.Length < 2 || Count(parts[0]) is not { } done || Count(parts[1]) is not { } total)
         {
             Log.Error("UpdateLabelProgress1: \"" + str + "\" is not \"done/total\"; the bar is left as it was.");
             return;
         }
 
+        done = Math.Min(done, total);
         SetBar(total, done);
-        SetText(labelProgress, "正在下载   " + str);
+        SetText(labelProgress, "正在下载   " + done.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static long? Count(string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+            && !double.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out value))
+        {
+            return null;
+        }
+
+        // NaN, infinities and negative counts read as nothing; a fraction as the whole files done.
+        return double.IsFinite(value) && value > 0 ? (long)Math.Min(Math.Floor(value), int.MaxValue) : 0;
     }
 
     public void ShowDownLoadSure(string str)

@@ -19,7 +19,21 @@ public static class SetHistory
     /// <summary>Where the last good set's files are kept while a newer set has not yet booted healthily.</summary>
     public const string KeptFolder = DeviceLayout.BundleRoot + "/Previous";
 
+    /// <summary>
+    /// Below a kept set's folder: the index files that were installed with it, or for each one that was not
+    /// (the package's was used) an empty "&lt;name&gt;.none", so a rollback can put back exactly what booted.
+    /// </summary>
+    public const string KeptIndexFolder = ".index";
+
+    private const string NoIndexSuffix = ".none";
+
     private static string Persistent => Application.PersistentDataPath + "/";
+
+    private static (string Installed, string Incoming)[] IndexFiles =>
+    [
+        (Persistent + DeviceLayout.LuaManifest, StagedIndex.LuaIndex),
+        (Persistent + DeviceLayout.ResManifest, StagedIndex.ResIndex),
+    ];
 
     /// <summary>
     /// The id of the set two manifests make: the MD5 of their bytes, 32 upper-case hexadecimal digits; null
@@ -80,6 +94,7 @@ public static class SetHistory
         if (manifests is { } m && (!File.Exists(keptLua) || !File.Exists(keptRes)))
         {
             Directory.CreateDirectory(folder);
+            KeepIndexFiles(folder);
             CopyWhole(m.Lua, keptLua);
             CopyWhole(m.Res, keptRes);
         }
@@ -113,6 +128,54 @@ public static class SetHistory
     }
 
     /// <summary>
+    /// The bytes <see cref="Keep"/> would add below <see cref="KeptFolder"/> with the same arguments: the
+    /// good set's manifests and index files when they are not kept yet, and each installed bundle it would copy.
+    /// Kept sets that <see cref="Keep"/> would drop are not subtracted: the room they leave comes only with the commit.
+    /// </summary>
+    public static long KeepBytes(string good, (string Lua, string Res)? manifests, IReadOnlyCollection<(XmlType Kind, string Key)> replaced)
+    {
+        ArgumentNullException.ThrowIfNull(replaced);
+        var folder = KeptPath(good);
+        var keptLua = folder + "/" + DeviceLayout.LuaConfig;
+        var keptRes = folder + "/" + DeviceLayout.ResConfig;
+        long bytes = 0;
+        string lua = keptLua, res = keptRes;
+        if (!File.Exists(keptLua) || !File.Exists(keptRes))
+        {
+            if (manifests is not { } m || IdOf(m.Lua, m.Res) != good)
+            {
+                // Keep would find nothing to keep.
+                return 0;
+            }
+
+            (lua, res) = m;
+            bytes += SizeOf(m.Lua) + SizeOf(m.Res) + IndexFiles.Sum(f => SizeOf(f.Installed));
+        }
+
+        var goodSets = new Dictionary<XmlType, OrderedDictionary<string, XmlClass>>
+        {
+            [XmlType.Lua] = ReadManifest(lua, XmlType.Lua),
+            [XmlType.Res] = ReadManifest(res, XmlType.Res),
+        };
+        var committed = new Dictionary<XmlType, OrderedDictionary<string, XmlClass>>
+        {
+            [XmlType.Lua] = BundleTrust.Committed(XmlType.Lua),
+            [XmlType.Res] = BundleTrust.Committed(XmlType.Res),
+        };
+        foreach (var (kind, key) in replaced)
+        {
+            var installed = BundleTrust.InstalledPath(kind, key);
+            if (goodSets[kind].GetValueOrDefault(key) is { } entry && committed[kind].GetValueOrDefault(key)?.abMD5 == entry.abMD5
+                && !File.Exists(folder + "/" + Relative(kind, key)))
+            {
+                bytes += SizeOf(installed);
+            }
+        }
+
+        return bytes;
+    }
+
+    /// <summary>
     /// Puts the kept set <paramref name="good"/> back as the committed set: stages and verifies each kept
     /// bundle, renames the kept manifests in, moves the staged bundles in, then lets the kept files go.
     /// False (logged, nothing committed) when the kept set is incomplete or a kept bundle fails its digest.
@@ -137,7 +200,8 @@ public static class SetHistory
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
-            if (relative is DeviceLayout.LuaConfig or DeviceLayout.ResConfig || relative.EndsWith(".tmp", StringComparison.Ordinal))
+            if (relative is DeviceLayout.LuaConfig or DeviceLayout.ResConfig || relative.EndsWith(".tmp", StringComparison.Ordinal)
+                || relative.StartsWith(KeptIndexFolder + "/", StringComparison.Ordinal))
             {
                 continue;
             }
@@ -165,6 +229,11 @@ public static class SetHistory
             }
         }
 
+        // The index files wait beside the staged bundles under the commit's note, which names the kept Lua
+        // manifest: a stop after the manifests' rename still ends with the good set's index files in place.
+        var dropIndex = StageIndexFiles(folder);
+        StagedIndex.BeginCommit(keptLua);
+
         // The manifests go first, as in a commit: a stop after this leaves staged bundles the committed
         // manifest vouches for, and the next start moves them in before anything loads.
         foreach (var (kept, name, committed) in new[] { (keptLua, DeviceLayout.LuaConfigNew, DeviceLayout.LuaConfig), (keptRes, DeviceLayout.ResConfigNew, DeviceLayout.ResConfig) })
@@ -174,6 +243,12 @@ public static class SetHistory
         }
 
         BundleTrust.FinishCommit();
+        foreach (var installed in dropIndex)
+        {
+            // The good set booted with the package's index file: the newer set's copy must not shadow it.
+            Utils.DeleteFile(installed);
+        }
+
         try
         {
             DropKept();
@@ -205,6 +280,54 @@ public static class SetHistory
         }
     }
 
+    private static void KeepIndexFiles(string folder)
+    {
+        var index = folder + "/" + KeptIndexFolder + "/";
+        Directory.CreateDirectory(index);
+        foreach (var (installed, _) in IndexFiles)
+        {
+            var name = Path.GetFileName(installed);
+            if (File.Exists(installed))
+            {
+                CopyWhole(installed, index + name);
+            }
+            else
+            {
+                File.WriteAllBytes(index + name + NoIndexSuffix, []);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Puts the kept index files where a commit's index files wait; returns the installed ones to remove
+    /// because the good set had none. A set kept with no record of its index files leaves them as they are.
+    /// </summary>
+    private static List<string> StageIndexFiles(string folder)
+    {
+        var index = folder + "/" + KeptIndexFolder + "/";
+        var drop = new List<string>();
+        foreach (var (installed, incoming) in IndexFiles)
+        {
+            var name = Path.GetFileName(installed);
+            Utils.DeleteFile(incoming);
+            if (File.Exists(index + name))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(incoming)!);
+                File.Copy(index + name, incoming, overwrite: true);
+            }
+            else if (File.Exists(index + name + NoIndexSuffix))
+            {
+                drop.Add(installed);
+            }
+            else
+            {
+                Log.Warning("Boot health: the index file " + name + " of the kept set was not kept; the installed one stays.");
+            }
+        }
+
+        return drop;
+    }
+
     /// <summary>A bundle's place relative to the Lua bundle folder (and the staging and kept folders).</summary>
     private static string Relative(XmlType kind, string key) => kind == XmlType.Res ? "Bundles/" + key : key + DeviceLayout.LuaBundleSuffix;
 
@@ -212,6 +335,12 @@ public static class SetHistory
         relative.StartsWith("Bundles/", StringComparison.Ordinal)
             ? (XmlType.Res, relative["Bundles/".Length..])
             : (XmlType.Lua, relative.EndsWith(DeviceLayout.LuaBundleSuffix, StringComparison.Ordinal) ? relative[..^DeviceLayout.LuaBundleSuffix.Length] : relative);
+
+    private static long SizeOf(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? info.Length : 0;
+    }
 
     // A copy under a temporary name renamed into place: a stop never leaves a part-copy under the real name.
     private static void CopyWhole(string from, string to)

@@ -32,6 +32,18 @@ public sealed record UpdateRunOptions
     public static readonly UpdateRunOptions Default = new();
 
     public IUpdateClock Clock { get; init; } = WallClock.Instance;
+
+    /// <summary>The persistent and package folders the run lays its files out in.</summary>
+    public IDeviceFolders Folders { get; init; } = ApplicationFolders.Instance;
+
+    /// <summary>Where the bootstrap reply, the index files and the manifests are asked for.</summary>
+    public IManifestSource Manifests { get; init; } = CdnHttp.Instance;
+
+    /// <summary>Where the bundles are asked for.</summary>
+    public IBundleFetcher Bundles { get; init; } = CdnHttp.Instance;
+
+    /// <summary>What the run shows, made from the scene's update screen once the driver is built.</summary>
+    public Func<UpdateScreen, IUpdateScreenSink> Screen { get; init; } = screen => new SceneScreenSink(screen);
 }
 
 /// <summary>How an update run ended: the point after which it does nothing more by itself.</summary>

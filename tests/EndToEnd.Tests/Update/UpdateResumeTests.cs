@@ -183,7 +183,12 @@ public sealed partial class UpdateResumeTests : IAsyncLifetime
         Assert.True(run.Met, run.ToString());
         var shown = SpaceText().Match(run.Log);
         Assert.True(shown.Success, run.ToString());
-        Assert.InRange(int.Parse(shown.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 2, 4);
+
+        // The commit would also keep the installed bulk bundle it replaces, for a rollback: that copy needs room too.
+        var kept = before.Where(f => f.Key.EndsWith("bulk.ab", StringComparison.Ordinal)).Sum(f => f.Value.LongLength);
+        Assert.True(kept > Mebibyte, "the installed bulk bundle is replaced");
+        var need = ((3 * Mebibyte) + kept) / Mebibyte;
+        Assert.InRange(int.Parse(shown.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), need - 1, need + 1);
         Assert.Empty(_world.BundleRequests());
         Assert.False(run.LuaStarted);
         foreach (var (file, bytes) in before.Where(f => f.Key.Contains("Bundles", StringComparison.Ordinal) || f.Key.EndsWith(".ab", StringComparison.Ordinal)))

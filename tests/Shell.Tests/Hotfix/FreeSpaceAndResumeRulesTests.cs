@@ -1,6 +1,7 @@
 using Engine.Platform;
 using Hotfix;
 using Shell.Tests.App;
+using Shell.Tests.Infrastructure;
 using Shell.Tests.Util;
 
 namespace Shell.Tests.Hotfix;
@@ -57,6 +58,64 @@ public sealed class FreeSpaceAndResumeRulesTests
             HotFixManager.ProgressChanged -= Seen;
             UpdateDiskSpace.FreeBytes = UpdateDiskSpaceDefault;
         }
+    }
+
+    /// <summary>
+    /// A healthy installed set whose 3 MiB bundle the round replaces with a 5 MiB one, on a volume with 6 MiB
+    /// free: the commit would also keep the old copy for a rollback, so the round is short unless no copy is
+    /// to be kept (no healthy set to go back to, or the copy is kept already).
+    /// </summary>
+    [Theory]
+    [InlineData(true, false, "存储空间不足，还需要 3 MB，请清理后重试。")]
+    [InlineData(false, false, null)]
+    [InlineData(true, true, null)]
+    public void RoundCountsTheCopiesTheCommitKeepsForARollback(bool healthySet, bool alreadyKept, string? shortText)
+    {
+        using var world = new ShellWorld(isEditor: true);
+        var main = world.BuildStartScene();
+        world.Frames(3);
+        var hx = new HotFixManager(main);
+        hx.InitHotfix();
+        var good = InstallHealthySet(healthySet);
+        if (alreadyKept)
+        {
+            SetHistory.Keep(good, (hx.luaConfig_local, hx.resConfig_local), [(XmlType.Lua, "lua/big")]);
+        }
+
+        File.WriteAllText(hx.luaConfig_new, "<LuaConfig><!-- the new set --></LuaConfig>");
+        hx.listNew_lua = new OrderedDictionary<string, XmlClass> { ["lua/big"] = new XmlClass("lua/big", "2", (5 * Mebibyte).ToString(System.Globalization.CultureInfo.InvariantCulture), "0123456789ABCDEF0123456789ABCDEF") };
+        hx.KeyList_lua.Add("lua/big");
+        hx._changedItemCount = 1;
+        UpdateDiskSpace.FreeBytes = _ => 6 * Mebibyte;
+        try
+        {
+            main.StartTask(hx.StartCheckFile());
+            world.Frames(5);
+            var panels = world.Screen!.Calls.Where(c => c.StartsWith("ShowTipsPanel", StringComparison.Ordinal)).ToList();
+            Assert.Equal(shortText == null ? [] : ["ShowTipsPanel " + shortText], panels);
+        }
+        finally
+        {
+            UpdateDiskSpace.FreeBytes = UpdateDiskSpaceDefault;
+        }
+    }
+
+    [Fact]
+    public void KeptBytesCountedBeforeTheCommitAreWhatTheCommitKeeps()
+    {
+        using var world = new ShellWorld(isEditor: true);
+        var good = InstallHealthySet(healthy: true);
+        var persistent = Application.PersistentDataPath + "/";
+        File.WriteAllText(persistent + "AssetBundles/LuaManifest.txt", "lua/big");
+        File.WriteAllText(persistent + "LuaConfigNew.xml", "<LuaConfig><!-- the new set --></LuaConfig>");
+        (XmlType, string)[] replaced = [(XmlType.Lua, "lua/big"), (XmlType.Lua, "lua/not-installed")];
+        var counted = BootHealth.KeptBytesOnCommit(persistent + "LuaConfigNew.xml", persistent + "ResConfigNew.xml", persistent + "LuaConfig.xml", persistent + "ResConfig.xml", replaced);
+
+        BootHealth.OnCommit(persistent + "LuaConfigNew.xml", persistent + "ResConfigNew.xml", persistent + "LuaConfig.xml", persistent + "ResConfig.xml", replaced);
+
+        var kept = new DirectoryInfo(SetHistory.KeptPath(good)).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+        Assert.True(counted > 3 * Mebibyte, "the replaced bundle is counted");
+        Assert.Equal(kept, counted);
     }
 
     [Theory]
@@ -119,6 +178,21 @@ public sealed class FreeSpaceAndResumeRulesTests
         new StagedDownload(noteDigest, noteSize, validator ? "\"v\"" : null).Write(XmlType.Res, entry.key);
 
         Assert.Equal(usable, StagedDownload.Usable(XmlType.Res, entry, 1000, path));
+    }
+
+    /// <summary>Installs a committed set of one 3 MiB Lua bundle and records it as booted (healthily or not); returns its id.</summary>
+    private static string InstallHealthySet(bool healthy)
+    {
+        var bytes = new byte[3 * Mebibyte];
+        new Random(7).NextBytes(bytes);
+        var installed = BundleTrust.InstalledPath(XmlType.Lua, "lua/big");
+        Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
+        File.WriteAllBytes(installed, bytes);
+        CommittedManifest.Vouch(XmlType.Lua, "lua/big", bytes);
+        File.WriteAllText(Application.PersistentDataPath + "/ResConfig.xml", "<ResConfig></ResConfig>");
+        var id = SetHistory.CommittedId()!;
+        SetHistory.WriteRecord(new BootRecord { Set = id, Healthy = healthy });
+        return id;
     }
 
     private static readonly Func<string, long> UpdateDiskSpaceDefault = UpdateDiskSpace.FreeBytes;

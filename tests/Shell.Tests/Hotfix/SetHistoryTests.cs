@@ -48,6 +48,49 @@ public sealed class SetHistoryTests
         Assert.Equal(flipKept, world.Logged.Any(l => l.Message.Contains("does not match its manifest", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RollBackPutsBackTheIndexFilesTheGoodSetBootedWith(bool goodHadIndexFiles)
+    {
+        using var world = new UtilWorld(persistentFolder: "persistent");
+        var luaIndex = Persistent + "AssetBundles/LuaManifest.txt";
+        var resIndex = Persistent + "AssetBundles/ResManifest.bin";
+        var good = Install((Key, GoodInit), (Shared, Util));
+        if (goodHadIndexFiles)
+        {
+            File.WriteAllText(luaIndex, "lua/init\ngood");
+            File.WriteAllBytes(resIndex, [1, 1, 1]);
+        }
+
+        Assert.Equal(1, SetHistory.Keep(good, (Persistent + "LuaConfig.xml", Persistent + "ResConfig.xml"), [(XmlType.Lua, Key)]));
+
+        // The failing set came with index files of its own.
+        File.Delete(Persistent + "LuaConfig.xml");
+        Install((Key, BadInit), (Shared, Util));
+        Directory.CreateDirectory(Path.GetDirectoryName(luaIndex)!);
+        File.WriteAllText(luaIndex, "lua/init\nbroken");
+        File.WriteAllBytes(resIndex, [2, 2]);
+
+        Assert.True(SetHistory.RollBack(good));
+
+        Assert.Equal(good, SetHistory.CommittedId());
+        if (goodHadIndexFiles)
+        {
+            Assert.Equal("lua/init\ngood", File.ReadAllText(luaIndex));
+            Assert.Equal([1, 1, 1], File.ReadAllBytes(resIndex));
+        }
+        else
+        {
+            // The package's index files are the good set's: the broken set's copies must not shadow them.
+            Assert.False(File.Exists(luaIndex));
+            Assert.False(File.Exists(resIndex));
+        }
+
+        Assert.False(File.Exists(StagedIndex.LuaIndex));
+        Assert.False(File.Exists(StagedIndex.ResIndex));
+    }
+
     [Fact]
     public void KeepTakesOnlyTheGoodSetsBytesAndDropsOtherKeptSets()
     {

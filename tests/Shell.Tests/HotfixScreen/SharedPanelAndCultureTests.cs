@@ -77,6 +77,33 @@ public sealed class SharedPanelAndCultureTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("3/8", 8f, 3f, "正在下载   3/8")]
+    [InlineData("3.0/8.0", 8f, 3f, "正在下载   3/8")]
+    [InlineData("1.000/8", 8f, 1f, "正在下载   1/8")]
+    [InlineData("3,0/8", 8f, 3f, "正在下载   3/8")]
+    [InlineData("2.5/8", 8f, 2f, "正在下载   2/8")]
+    [InlineData("-2/8", 8f, 0f, "正在下载   0/8")]
+    [InlineData("NaN/8", 8f, 0f, "正在下载   0/8")]
+    [InlineData("9/Infinity", 0f, 0f, "正在下载   0/0")]
+    [InlineData("12/8", 8f, 8f, "正在下载   8/8")]
+    public void ScriptProgressUnderACommaDecimalCultureIsReadAsWrittenAndShownSane(string text, float max, float value, string label)
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            _screen.UpdateLabelProgress1(text);
+
+            Assert.Equal((max, value), (_screen.sliderProgress!.MaxValue, _screen.sliderProgress.Value));
+            Assert.Equal(label, _screen.labelProgress!.Content);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
     [Fact]
     public void NegativeCountShowsAnEmptyDownload()
     {
