@@ -129,7 +129,7 @@ local function dashedRoute(from, to)
     return lines
 end
 
-local function worldMap()
+local function buildWorld()
     local city = Engine.GameObject.New("City")
     local cameras = child(city, "Cameras")
     local lineCamera = child(cameras, "LineCamera")
@@ -158,6 +158,23 @@ local function worldMap()
     end
     print("map routes " .. routes)
     return { city = city, lines = lines }
+end
+
+-- A restart of the Lua world retires the title but keeps other scene roots, so a town an earlier world made can still
+-- stand, its line drawer holding that world's lines. It is taken down first, and the new one is built once it is gone:
+-- the line drawer is found by its path and would otherwise be the old one, destroyed at the end of this frame.
+local function worldMap(lobby)
+    local old = Engine.GameObject.Find("City")
+    if IsNull(old) then
+        lobby.world = buildWorld()
+        return
+    end
+    old.name = "City (retired)"
+    Engine.GameObject.Destroy(old)
+    lobby.tasks[#lobby.tasks + 1] = coroutine.start(function()
+        coroutine.step()
+        lobby.world = buildWorld()
+    end)
 end
 
 local function rewards(root)
@@ -247,8 +264,8 @@ function Lobby.Open(parent)
     loopButton(root)
     local lobby = { root = root, parent = parent }
     titleBackground(parent, false)
-    lobby.world = worldMap()
     lobby.tasks = { hud(root), diamond(root) }
+    worldMap(lobby)
     Lobby.current = lobby
     print("lobby opened")
     -- Optional parts of the lobby live in their own module, which is handed the opened lobby. A missing module is
@@ -271,7 +288,10 @@ function Lobby.Close()
     Lobby.current = nil
     for _, task in ipairs(lobby.tasks or {}) do coroutine.stop(task) end
     for _, line in ipairs(lobby.world and lobby.world.lines or {}) do line:Clear() end
-    if lobby.world and not IsNull(lobby.world.city) then Engine.GameObject.Destroy(lobby.world.city) end
+    if lobby.world and not IsNull(lobby.world.city) then
+        lobby.world.city.name = "City (retired)"
+        Engine.GameObject.Destroy(lobby.world.city)
+    end
     if not IsNull(lobby.parent) then titleBackground(lobby.parent, true) end
     if not IsNull(lobby.root) then Engine.GameObject.Destroy(lobby.root) end
 end

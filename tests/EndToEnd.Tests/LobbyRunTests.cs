@@ -83,6 +83,11 @@ public sealed class LobbyRunTests : IDisposable
         var lines = output.Split('\n', StringSplitOptions.TrimEntries);
         Assert.Contains("map routes 4", lines);
 
+        // A script fault in a coroutine or a missing piece of the prefab is only logged: the run would still end well.
+        var log = string.Join('\n', Directory.GetFiles(Path.Combine(_folder, "data", "persistent", "Log")).Select(File.ReadAllText));
+        Assert.DoesNotContain("Lua coroutine error", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("the lobby", log, StringComparison.Ordinal);
+
         // The long drag turns to the second page; the short one comes back to it.
         Assert.Equal(["page 2", "page 2"], lines.Where(l => l.StartsWith("page ", StringComparison.Ordinal)));
 
