@@ -24,7 +24,7 @@ public sealed class LobbyRunTests : IDisposable
         """;
 
     // The diamond stands at (200, 410) with corners 60 away; (226, 384) lies inside its edge, (234, 376) just past it,
-    // both inside its picture's rectangle.
+    // both inside its picture's rectangle, as are the two points by its right corner.
     internal const string WorldScript = """
         frame 200 click 640 420      # 开始游戏
         frame 230 drag 200 240 60 240 10    # the reward strip: 140 left, past the share that turns a page
@@ -35,6 +35,8 @@ public sealed class LobbyRunTests : IDisposable
         frame 375 click 234 376
         frame 380 click 80 410       # the loop button: sun, then moon,
         frame 385 click 80 410       # then star
+        frame 390 click 254 410      # just inside the diamond's right corner
+        frame 395 click 258 416      # just past it, still inside the picture
         frame 660 screenshot lobby.png
         frame 660 quit
         """;
@@ -91,8 +93,11 @@ public sealed class LobbyRunTests : IDisposable
         // The long drag turns to the second page; the short one comes back to it.
         Assert.Equal(["page 2", "page 2"], lines.Where(l => l.StartsWith("page ", StringComparison.Ordinal)));
 
-        // Hovered and clicked inside the edge; left and clicked just past it, where the tap goes through.
-        Assert.Equal(["diamond hover", "diamond click 1", "diamond left"], lines.Where(l => l.StartsWith("diamond ", StringComparison.Ordinal)));
+        // Hovered and clicked inside the edge; left and clicked just past it, where the tap goes through; the same by
+        // the right corner.
+        Assert.Equal(
+            ["diamond hover", "diamond click 1", "diamond left", "diamond hover", "diamond click 2", "diamond left"],
+            lines.Where(l => l.StartsWith("diamond ", StringComparison.Ordinal)));
         Assert.Equal(["loop 1 Moon", "loop 2 Star"], lines.Where(l => l.StartsWith("loop ", StringComparison.Ordinal)));
 
         // The lobby opens in frame 201 and adds one "+1" a second of unscaled time, 60 frames: seven by frame 660.
