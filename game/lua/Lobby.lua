@@ -104,8 +104,9 @@ local function quad(object, width, height, color, order)
     return renderer
 end
 
--- The line drawer pairs vertices across all lines, so every route emits an even number: its dash length is
--- stretched a hair so that the route holds an odd number of dash lengths, starting and ending on a dash.
+-- The line drawer pairs vertices across all lines, so every route must emit an even number of them or the routes
+-- after it would draw their gaps: a route holds an odd number of dash lengths, starting and ending on a dash. The
+-- length is a hair over the exact share so that rounding cannot fit one more dash end in before the route's end.
 local function dashedRoute(from, to)
     local dx, dy = to.x - from.x, to.y - from.y
     local span = math.sqrt(dx * dx + dy * dy)
