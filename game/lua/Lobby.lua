@@ -78,7 +78,8 @@ local function notePanel(root)
 end
 
 -- The world behind the lobby's map window: ground and town nodes as world quads, dashed routes between them through
--- the line camera. The camera shows one world unit per screen pixel with the origin at the screen's centre.
+-- the line camera. The camera shows one world unit per unit of the 1280×720 canvas, origins at the screen's centre, so
+-- the world lines up with the lobby's map window on a screen of any size of that shape.
 local MapCentre = { x = 515, y = 40 }
 local MapNodes = {
     { name = "村庄", x = -80, y = 60 },
@@ -135,7 +136,7 @@ local function buildWorld()
     local cameras = child(city, "Cameras")
     local lineCamera = child(cameras, "LineCamera")
     local camera = lineCamera:AddComponent("Camera")
-    camera.orthographicSize = Engine.Screen.height / 2
+    camera.orthographicSize = 360
     lineCamera.transform.position = Engine.Vector3.New(0, 0, -10)
 
     local map = child(city, "Map")
