@@ -33,8 +33,8 @@ public sealed class LobbyRunTests : IDisposable
         frame 365 click 226 384
         frame 370 move 234 376
         frame 375 click 234 376
-        frame 380 click 80 410       # the loop button: sun, then moon,
-        frame 385 click 80 410       # then star
+        frame 380 click 80 410       # the loop button, from its sun to its moon
+        frame 385 click 80 410       # and on to its star
         frame 390 click 254 410      # just inside the diamond's right corner
         frame 395 click 258 416      # just past it, still inside the picture
         frame 660 screenshot lobby.png
