@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The screenshot gallery: window runs of the sample game under a virtual display, each driven by an input script,
-# into docs/screens/ (or --out DIR): the update screen while it loads, the title, the lobby after "开始游戏" and a turn
-# of its carousel, and the switch screen after "切换账号". --sdk adds the SDK dialogs (scripts/sdk-screens.sh).
+# into docs/screens/ (or --out DIR): the update screen while it loads, the title, the lobby after "开始游戏" with a turn
+# of its carousel, its reward strip on page 2, its loop button turned once and the diamond hovered, and the switch
+# screen after "切换账号". --sdk adds the SDK dialogs (scripts/sdk-screens.sh).
 # Names given after the options draw only those pictures. ORVANE_DLL runs a given orvane.dll instead of building one.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -45,6 +46,9 @@ shot update "frame 3 quit"
 shot title "frame 150 quit"
 shot lobby "frame 150 click 640 420
 frame 200 click 220 580
+frame 210 drag 200 240 60 240 10
+frame 230 click 80 410
+frame 240 move 226 384
 frame 300 quit"
 # "切换账号" in the title's top-right corner; the switch screen shows while the new Lua world boots.
 shot switch "frame 150 click 1136 56

@@ -3,9 +3,10 @@ using Engine.Core;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The sample game's lobby in a real headless `orvane run`, driven by an input script: the title's "开始游戏", the
-/// carousel's "下一个" twice, a hold on the repeat button, a click on the mail button and a drag of the note panel, read back from the labels the
-/// scripts print and from the last frame's pixels.
+/// The sample game's lobby in a real headless `orvane run`, driven by input scripts: the title's "开始游戏", the
+/// carousel's "下一个" twice, a hold on the repeat button, a click on the mail button and a drag of the note panel; in a
+/// second run the reward strip's pages, the diamond's corners, the loop button, the rising "+1"s and the town map's
+/// dashed routes. Each is read back from the labels the scripts print and from the last frame's pixels.
 /// </summary>
 [Collection(SessionEndToEndCollection.Name)]
 public sealed class LobbyRunTests : IDisposable
@@ -21,6 +22,27 @@ public sealed class LobbyRunTests : IDisposable
         frame 560 screenshot lobby.png
         frame 560 quit
         """;
+
+    // The diamond stands at (200, 410) with corners 60 away; (226, 384) lies inside its edge, (234, 376) just past it,
+    // both inside its picture's rectangle, as are the two points by its right corner.
+    internal const string WorldScript = """
+        frame 200 click 640 420      # 开始游戏
+        frame 230 drag 200 240 60 240 10    # the reward strip: 140 left, past the share that turns a page
+        frame 300 drag 140 240 156 240 4    # 16 right, 4 of them past the drag threshold: too little to turn back
+        frame 360 move 226 384
+        frame 365 click 226 384
+        frame 370 move 234 376
+        frame 375 click 234 376
+        frame 380 click 80 410       # the loop button, from its sun to its moon
+        frame 385 click 80 410       # and on to its star
+        frame 390 click 254 410      # just inside the diamond's right corner
+        frame 395 click 258 416      # just past it, still inside the picture
+        frame 660 screenshot lobby.png
+        frame 660 quit
+        """;
+
+    private static readonly Color Ground = new(0.18f, 0.29f, 0.2f, 1f);
+    private static readonly Color Backdrop = new(0x24 / 255f, 0x32 / 255f, 0x3F / 255f, 1f);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("orvane-lobby-").FullName;
 
@@ -52,6 +74,68 @@ public sealed class LobbyRunTests : IDisposable
         Assert.True(DemoScreenshot.Near(At(shot, 270, 130), panel, 30), At(shot, 270, 130).ToString());
         Assert.False(DemoScreenshot.Near(At(shot, 60, 80), panel, 30), At(shot, 60, 80).ToString());
     }
+
+    [Fact]
+    public void TheWorldTourPagesTheRewardsTellsTheDiamondsCornersLoopsTheButtonAndDrawsDashedRoutes()
+    {
+        File.WriteAllText(Path.Combine(_folder, "in.txt"), WorldScript);
+        var (code, output) = InputScriptRunTests.RunOrvaneIn(_folder, "run", "--headless", "--fast", "--input", "in.txt", "--data", "data");
+
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n', StringSplitOptions.TrimEntries);
+        Assert.Contains("map routes 4", lines);
+
+        // A script fault in a coroutine or a missing piece of the prefab is only logged: the run would still end well.
+        var log = string.Join('\n', Directory.GetFiles(Path.Combine(_folder, "data", "persistent", "Log")).Select(File.ReadAllText));
+        Assert.DoesNotContain("Lua coroutine error", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("the lobby", log, StringComparison.Ordinal);
+
+        // The long drag turns to the second page; the short one comes back to it.
+        Assert.Equal(["page 2", "page 2"], lines.Where(l => l.StartsWith("page ", StringComparison.Ordinal)));
+
+        // Hovered and clicked inside the edge; left and clicked just past it, where the tap goes through; the same by
+        // the right corner.
+        Assert.Equal(
+            ["diamond hover", "diamond click 1", "diamond left", "diamond hover", "diamond click 2", "diamond left"],
+            lines.Where(l => l.StartsWith("diamond ", StringComparison.Ordinal)));
+        Assert.Equal(["loop 1 Moon", "loop 2 Star"], lines.Where(l => l.StartsWith("loop ", StringComparison.Ordinal)));
+
+        // The lobby opens in frame 201 and adds one "+1" a second of unscaled time, 60 frames: seven by frame 660.
+        Assert.Equal([.. Enumerable.Range(1, 7).Select(n => $"+1 {n}")], lines.Where(l => l.StartsWith("+1 ", StringComparison.Ordinal)));
+
+        var shot = new DemoScreenshot(Path.Combine(_folder, "lobby.png"));
+
+        // The second reward (blue) fills the strip's window, and the loop button shows its star tile.
+        Assert.True(DemoScreenshot.Near(At(shot, 36, 272), new Color(0x3F / 255f, 0xA7 / 255f, 0xD6 / 255f, 1f), 30), At(shot, 36, 272).ToString());
+        Assert.True(DemoScreenshot.Near(At(shot, 50, 380), new Color(118 / 255f, 62 / 255f, 158 / 255f, 1f), 30), At(shot, 50, 380).ToString());
+
+        // The newest "+1" (gold over the backdrop) is still in sight above the HUD's anchor.
+        var gold = 0;
+        for (var y = 590; y < 665; y++)
+        {
+            for (var x = 1185; x < 1255; x++)
+            {
+                var (r, g, b, _) = At(shot, x, y).ToBytes();
+                gold += r > 150 && g > 110 && b < 110 ? 1 : 0;
+            }
+        }
+
+        Assert.True(gold > 40, $"{gold} gold pixels by the HUD");
+
+        // The world shows through the map window and the backdrop covers the rest.
+        Assert.True(DemoScreenshot.Near(At(shot, 1155, 330), Ground, 20), At(shot, 1155, 330).ToString());
+        Assert.True(DemoScreenshot.Near(At(shot, 1030, 330), Backdrop, 20), At(shot, 1030, 330).ToString());
+
+        // The route from 村庄 to 矿山 runs level from x 1087 to 1213 (rows 258 and 259) in 15 stretches of 8.4 pixels, dash first.
+        for (var k = 0; k < 15; k++)
+        {
+            var x = (int)(1087 + ((k + 0.5) * 8.4));
+            var white = Whitish(At(shot, x, 258)) || Whitish(At(shot, x, 259));
+            Assert.True(k % 2 == 0 ? white : !white && DemoScreenshot.Near(At(shot, x, 259), Ground, 20), $"stretch {k} at x {x}: {At(shot, x, 259)}");
+        }
+    }
+
+    private static bool Whitish(Color c) => c.r > 0.85f && c.g > 0.85f && c.b > 0.85f;
 
     private static Color At(DemoScreenshot shot, int x, int y) => shot.At(x, shot.Height - 1 - y);
 }

@@ -96,7 +96,7 @@ public static class Program
     private static Command ArtCommand(TextWriter output, TextWriter error)
     {
         var gameDir = new Argument<string>("GAME_DIR") { Description = "the game folder whose sample pictures are drawn again" };
-        var command = new Command("art", "draw the sample game's pictures (update screen backgrounds, bar, badge)") { gameDir };
+        var command = new Command("art", "draw the sample game's pictures (update screen backgrounds, bar, badge, lobby pictures)") { gameDir };
         command.SetAction(result => Guard(error, () =>
         {
             foreach (var file in SampleArt.Write(result.GetValue(gameDir)!))

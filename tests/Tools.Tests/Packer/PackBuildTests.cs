@@ -195,8 +195,27 @@ public sealed class PackBuildTests : IDisposable
         _workspace.Pack("out");
         var table = ResourceTable.Load(Path.Combine(HotfixFolder("out"), "AssetBundles", "ResManifest.bin"));
         Assert.Equal(
-            [new("badge", "sample.ab"), new("colors", "video.ab"), new("iapmanager", "title.ab"), new("lobby", "lobby.ab"), new("orvane", "proto.ab"), new("switchbuttons", "title.ab"), new("title", "title.ab"), new("waver", "skeleton.ab"), new KeyValuePair<string, string>("welcome", "sample.ab")],
+            [
+                new("badge", "sample.ab"),
+                new("colors", "video.ab"),
+                new("diamond", "lobby.ab"),
+                new("iapmanager", "title.ab"),
+                new("lobby", "lobby.ab"),
+                new("loop_moon", "lobby.ab"),
+                new("loop_star", "lobby.ab"),
+                new("loop_sun", "lobby.ab"),
+                new("orvane", "proto.ab"),
+                new("plus_one", "lobby.ab"),
+                new("switchbuttons", "title.ab"),
+                new("title", "title.ab"),
+                new("waver", "skeleton.ab"),
+                new KeyValuePair<string, string>("welcome", "sample.ab"),
+            ],
             table.Entries);
+
+        var lobby = AssetBundle.LoadFromFile(Path.Combine(HotfixFolder("out"), "AssetBundles", "Android", "Bundles", "lobby.ab"));
+        Assert.NotNull(lobby);
+        Assert.Equal((80, 80), (lobby.LoadAsset<Texture2D>("loop_star")!.Width, lobby.LoadAsset<Texture2D>("loop_star")!.Height));
 
         var sample = AssetBundle.LoadFromFile(Path.Combine(HotfixFolder("out"), "AssetBundles", "Android", "Bundles", "sample.ab"));
         Assert.NotNull(sample);

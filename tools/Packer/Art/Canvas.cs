@@ -75,8 +75,47 @@ internal sealed class Canvas(int width, int height)
         }
     }
 
+    /// <summary>Fills a polygon (corners in pixels, either winding), its edge softened by 4×4 samples a pixel.</summary>
+    public void Polygon(IReadOnlyList<(double X, double Y)> corners, (int R, int G, int B) colour, double alpha = 1)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var inside = 0;
+                for (var s = 0; s < 16; s++)
+                {
+                    if (Contains(corners, x + (((s % 4) + 0.5) / 4), y + (((s / 4) + 0.5) / 4)))
+                    {
+                        inside++;
+                    }
+                }
+
+                Blend(x, y, colour, inside / 16.0 * alpha);
+            }
+        }
+    }
+
     public static (int R, int G, int B) Mix((int R, int G, int B) a, (int R, int G, int B) b, double t)
         => ((int)Math.Round(a.R + ((b.R - a.R) * t)), (int)Math.Round(a.G + ((b.G - a.G) * t)), (int)Math.Round(a.B + ((b.B - a.B) * t)));
+
+    // Even-odd rule: a ray to the right crosses the outline an odd number of times from inside.
+    private static bool Contains(IReadOnlyList<(double X, double Y)> corners, double px, double py)
+    {
+        var inside = false;
+        for (int i = 0, j = corners.Count - 1; i < corners.Count; j = i++)
+        {
+            var (xi, yi) = corners[i];
+            var (xj, yj) = corners[j];
+            if ((yi > py) != (yj > py) && px < ((xj - xi) * (py - yi) / (yj - yi)) + xi)
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
+    }
 
     private void Set(int x, int y, (int R, int G, int B) c, int a)
     {

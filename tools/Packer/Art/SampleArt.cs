@@ -3,7 +3,7 @@ using Engine.Rendering;
 
 namespace Packer.Art;
 
-/// <summary>Draws the sample game's own pictures: two update-screen backgrounds, the bar, a badge.</summary>
+/// <summary>Draws the sample game's own pictures: two update-screen backgrounds, the bar, a badge and the lobby's pictures.</summary>
 public static class SampleArt
 {
     /// <summary>Writes the pictures into <paramref name="gameDir"/>; returns their relative paths.</summary>
@@ -17,7 +17,7 @@ public static class SampleArt
             ("hotfix/ui/bar_bg.png", Bar(fill: false), true),
             ("hotfix/ui/bar_fill.png", Bar(fill: true), true),
             ("res/sample/badge.png", Badge(), true),
-        };
+        }.Concat(LobbyArt.Pictures()).ToArray();
         foreach (var (path, canvas, alpha) in pictures)
         {
             var full = System.IO.Path.Combine(gameDir, path);
