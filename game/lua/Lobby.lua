@@ -88,6 +88,8 @@ function Lobby.Open(parent)
     volume(root)
     notePanel(root)
     print("lobby opened")
+    local ok, extras = pcall(require, "LobbyExtras")
+    if ok then extras.Open(root) else Engine.Log.Warning("the lobby opens without its extras: " .. tostring(extras)) end
     return root
 end
 

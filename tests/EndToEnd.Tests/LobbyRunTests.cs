@@ -3,8 +3,8 @@ using Engine.Core;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The sample game's lobby in a real headless `orvane run`, driven by an input script: the title's "开始游戏", the
-/// carousel's "下一个" twice, a hold on the repeat button, a click on the mail button and a drag of the note panel, read back from the labels the
+/// The sample game's lobby in a real headless `orvane run`, driven by an input script: the title's "开始游戏", "出发"
+/// through the first start's tutorial mask, the carousel's "下一个" twice, a hold on the repeat button, a click on the mail button and a drag of the note panel, read back from the labels the
 /// scripts print and from the last frame's pixels.
 /// </summary>
 [Collection(SessionEndToEndCollection.Name)]
@@ -13,6 +13,7 @@ public sealed class LobbyRunTests : IDisposable
     // Points of the 1280×720 screen, top-left based as the script counts them.
     internal const string Script = """
         frame 200 click 640 420      # 开始游戏
+        frame 230 click 1160 670     # 出发, which lifts the first start's tutorial mask
         frame 260 click 220 580      # 下一个
         frame 360 click 220 580      # 下一个
         frame 460 hold 480 580 30    # 连按: half a second at 60 frames a second

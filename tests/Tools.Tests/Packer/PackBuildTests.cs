@@ -195,7 +195,11 @@ public sealed class PackBuildTests : IDisposable
         _workspace.Pack("out");
         var table = ResourceTable.Load(Path.Combine(HotfixFolder("out"), "AssetBundles", "ResManifest.bin"));
         Assert.Equal(
-            [new("badge", "sample.ab"), new("colors", "video.ab"), new("iapmanager", "title.ab"), new("lobby", "lobby.ab"), new("orvane", "proto.ab"), new("switchbuttons", "title.ab"), new("title", "title.ab"), new("waver", "skeleton.ab"), new KeyValuePair<string, string>("welcome", "sample.ab")],
+            [
+                new("badge", "sample.ab"), new("colors", "video.ab"), new("extras", "lobby.ab"), new("iapmanager", "title.ab"), new("lobby", "lobby.ab"),
+                new("lobby_click", "lobby.ab"), new("lobby_go", "lobby.ab"), new("lobby_music", "lobby.ab"), new("orvane", "proto.ab"),
+                new("switchbuttons", "title.ab"), new("title", "title.ab"), new("waver", "skeleton.ab"), new KeyValuePair<string, string>("welcome", "sample.ab"),
+            ],
             table.Entries);
 
         var sample = AssetBundle.LoadFromFile(Path.Combine(HotfixFolder("out"), "AssetBundles", "Android", "Bundles", "sample.ab"));
