@@ -86,6 +86,7 @@ public sealed class LobbyExtrasRunTests : IDisposable
             frame 250 click 95 220       # 折叠
             frame 270 screenshot folded.png
             frame 280 click 95 220       # 展开
+            frame 284 screenshot sliding.png
             frame 300 click 95 270       # 音乐 off
             frame 310 click 90 670       # 返回
             frame 320 screenshot back.png
@@ -115,6 +116,13 @@ public sealed class LobbyExtrasRunTests : IDisposable
         Assert.True(DemoScreenshot.Near(folded(1180, 470), LobbyBackground, 12), folded(1180, 470).ToString());
         Assert.True(DemoScreenshot.Near(open(1180, 560), LobbyBackground, 12), open(1180, 560).ToString());
 
+        // Opened again, the rows slide in one after another from 250 to the left: a few frames on, the last row's label
+        // is still out there, left of its empty cell.
+        var sliding = Shot("sliding.png");
+        Assert.True(WhiteIn(open, 1090, 324, 1270, 380) > 50, "the resting row shows no label");
+        Assert.Equal(0, WhiteIn(sliding, 1090, 324, 1270, 380));
+        Assert.True(WhiteIn(sliding, 840, 324, 1020, 380) > 50, "the sliding label is not 250 to the left");
+
         // "返回" uncovers the title's own start button; pressed again it brings the lobby back (and its music).
         var back = Shot("back.png");
         Assert.True(DemoScreenshot.Near(back(490, 380), TitleStart, 20), back(490, 380).ToString());
@@ -128,6 +136,10 @@ public sealed class LobbyExtrasRunTests : IDisposable
 
     // What the tutorial mask (black at three quarters) leaves of a colour beneath it.
     private static Color Dim(Color c) => new(c.r * 0.25f, c.g * 0.25f, c.b * 0.25f, 1f);
+
+    // Pixels of the rectangle (top-left based, end excluded) in the labels' white.
+    private static int WhiteIn(Func<int, int, Color> shot, int x0, int y0, int x1, int y1) =>
+        Enumerable.Range(y0, y1 - y0).Sum(y => Enumerable.Range(x0, x1 - x0).Count(x => DemoScreenshot.Near(shot(x, y), Color.White, 40)));
 
     private static IEnumerable<string> Places(string[] lines) => lines.Where(l => l.StartsWith("onToPlace ", StringComparison.Ordinal));
 
