@@ -89,10 +89,11 @@ public sealed class LobbyExtrasRunTests : IDisposable
             frame 284 screenshot sliding.png
             frame 300 click 95 270       # 音乐 off
             frame 310 click 90 670       # 返回
-            frame 320 screenshot back.png
-            frame 330 click 640 420      # 开始游戏 again
-            frame 340 click 1136 56      # 切换账号, above the lobby
-            frame 350 quit
+            frame 312 click 640 530      # the title's 登录
+            frame 330 screenshot back.png
+            frame 340 click 640 420      # 开始游戏 again
+            frame 350 click 1136 56      # 切换账号, above the lobby
+            frame 360 quit
             """);
 
         // The music starts with the lobby at the slider's volume; "出发" chimes on an effect source; every button clicks.
@@ -123,9 +124,11 @@ public sealed class LobbyExtrasRunTests : IDisposable
         Assert.Equal(0, WhiteIn(sliding, 1090, 324, 1270, 380));
         Assert.True(WhiteIn(sliding, 840, 324, 1020, 380) > 50, "the sliding label is not 250 to the left");
 
-        // "返回" uncovers the title's own start button; pressed again it brings the lobby back (and its music).
+        // "返回" uncovers the title's own buttons: its login answers under "登录", and "开始游戏" brings the lobby back
+        // (and its music).
         var back = Shot("back.png");
         Assert.True(DemoScreenshot.Near(back(490, 380), TitleStart, 20), back(490, 380).ToString());
+        Assert.True(WhiteIn(back, 440, 590, 840, 620) > 50, "the title's login shows no answer");
         Assert.False(DemoScreenshot.Near(open(490, 380), TitleStart, 20), open(490, 380).ToString());
         var order = lines.Where(l => l is "lobby hidden" or "lobby shown" or "restart SwitchAccount").ToList();
         Assert.Equal(["lobby hidden", "lobby shown", "restart SwitchAccount"], order);
