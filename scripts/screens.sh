@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # The screenshot gallery: window runs of the sample game under a virtual display, each driven by an input script,
-# into docs/screens/ (or --out DIR): the update screen while it loads, the title, the lobby after "开始游戏" with a turn
-# of its carousel, its reward strip on page 2, its loop button turned once and the diamond hovered, and the switch
-# screen after "切换账号". --sdk adds the SDK dialogs (scripts/sdk-screens.sh).
+# into docs/screens/ (or --out DIR): the update screen while it loads, the title, the first start's tutorial mask over
+# the lobby's "出发", the lobby after "出发" with a turn of its carousel, its reward strip on page 2, its loop button turned
+# once and the diamond hovered, and the switch screen after "切换账号". --sdk adds the SDK dialogs (scripts/sdk-screens.sh).
 # Names given after the options draw only those pictures. ORVANE_DLL runs a given orvane.dll instead of building one.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -44,7 +44,11 @@ shot() {
 # The update screen is up from the first frames until the title replaces it.
 shot update "frame 3 quit"
 shot title "frame 150 quit"
+# A first start shows the tutorial mask over "出发"; the lobby's picture presses it first.
+shot tutorial "frame 150 click 640 420
+frame 190 quit"
 shot lobby "frame 150 click 640 420
+frame 175 click 1160 670
 frame 200 click 220 580
 frame 210 drag 200 240 60 240 10
 frame 230 click 80 410

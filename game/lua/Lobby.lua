@@ -277,8 +277,8 @@ function Lobby.Open(parent)
         if not tostring(extras):find("module 'LobbyExtras' not found", 1, true) then
             Engine.Log.Error("the lobby's extras failed to load: " .. tostring(extras))
         end
-    elseif type(extras) == "table" and extras.Attach then
-        extras.Attach(root, lobby)
+    elseif type(extras) == "table" and extras.Open then
+        extras.Open(root, lobby)
     end
     return root
 end

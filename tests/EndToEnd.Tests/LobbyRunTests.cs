@@ -3,10 +3,11 @@ using Engine.Core;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The sample game's lobby in a real headless `orvane run`, driven by input scripts: the title's "开始游戏", the
-/// carousel's "下一个" twice, a hold on the repeat button, a click on the mail button and a drag of the note panel; in a
-/// second run the reward strip's pages, the diamond's corners, the loop button, the rising "+1"s and the town map's
-/// dashed routes. Each is read back from the labels the scripts print and from the last frame's pixels.
+/// The sample game's lobby in a real headless `orvane run`, driven by input scripts: the title's "开始游戏", "出发"
+/// through the first start's tutorial mask, the carousel's "下一个" twice, a hold on the repeat button, a click on the mail
+/// button and a drag of the note panel; in a second run the reward strip's pages, the diamond's corners, the loop button,
+/// the rising "+1"s and the town map's dashed routes. Each is read back from the labels the scripts print and from the
+/// last frame's pixels.
 /// </summary>
 [Collection(SessionEndToEndCollection.Name)]
 public sealed class LobbyRunTests : IDisposable
@@ -14,6 +15,7 @@ public sealed class LobbyRunTests : IDisposable
     // Points of the 1280×720 screen, top-left based as the script counts them.
     internal const string Script = """
         frame 200 click 640 420      # 开始游戏
+        frame 230 click 1160 670     # 出发, which lifts the first start's tutorial mask
         frame 260 click 220 580      # 下一个
         frame 360 click 220 580      # 下一个
         frame 460 hold 480 580 30    # 连按: half a second at 60 frames a second
@@ -27,6 +29,7 @@ public sealed class LobbyRunTests : IDisposable
     // both inside its picture's rectangle, as are the two points by its right corner.
     internal const string WorldScript = """
         frame 200 click 640 420      # 开始游戏
+        frame 215 click 1160 670     # 出发, which lifts the first start's tutorial mask
         frame 230 drag 200 240 60 240 10    # the reward strip: 140 left, past the share that turns a page
         frame 300 drag 140 240 156 240 4    # 16 right, 4 of them past the drag threshold: too little to turn back
         frame 360 move 226 384

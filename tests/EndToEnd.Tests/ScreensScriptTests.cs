@@ -9,7 +9,7 @@ namespace EndToEnd.Tests;
 [Collection(SessionEndToEndCollection.Name)]
 public sealed class ScreensScriptTests : IDisposable
 {
-    private static readonly string[] Names = ["update", "title", "lobby"];
+    private static readonly string[] Names = ["update", "title", "lobby", "tutorial"];
 
     private readonly string _out = Directory.CreateTempSubdirectory("orvane-screens-").FullName;
 

@@ -11,11 +11,19 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class SkeletonAnimation : Behaviour
 {
-    private readonly SkeletonDriver _driver;
+    private SkeletonDriver _driver;
 
     public SkeletonAnimation() => _driver = new SkeletonDriver(this, () => Animations);
 
     public AnimationState AnimationState => _driver.State;
+
+    /// <summary>A copy poses and plays on a driver of its own: the copied one belongs to the original and reads its clips.</summary>
+    protected internal override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        var source = ((SkeletonAnimation)original)._driver;
+        _driver = new SkeletonDriver(this, () => Animations) { Data = source.Data, DrawBones = source.DrawBones };
+    }
 
     /// <summary>Clips for a skeleton made of objects (used when there is no <see cref="SkeletonData"/>).</summary>
     public List<AnimationClip> Animations { get; set; } = new();

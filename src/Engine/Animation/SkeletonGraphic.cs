@@ -1,4 +1,5 @@
 using Engine.Animation.Skeletal;
+using Engine.Core;
 using Engine.UI;
 
 namespace Engine.Animation;
@@ -11,7 +12,7 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class SkeletonGraphic : Graphic
 {
-    private readonly SkeletonDriver _driver;
+    private SkeletonDriver _driver;
 
     public SkeletonGraphic()
     {
@@ -21,6 +22,14 @@ public sealed class SkeletonGraphic : Graphic
     }
 
     public AnimationState AnimationState => _driver.State;
+
+    /// <summary>A copy poses and plays on a driver of its own: the copied one belongs to the original and reads its clips.</summary>
+    protected internal override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        var source = ((SkeletonGraphic)original)._driver;
+        _driver = new SkeletonDriver(this, () => Animations) { Data = source.Data, DrawBones = source.DrawBones };
+    }
 
     /// <summary>The stand-in's animations, by name.</summary>
     public List<AnimationClip> Animations { get; set; } = new();

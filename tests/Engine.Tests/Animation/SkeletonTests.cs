@@ -234,5 +234,50 @@ public sealed class SkeletonTests : EngineTest
         Assert.Contains("more than 1024 bones", Assert.Throws<InvalidDataException>(() => SkeletonData.FromJson(many)).Message);
     }
 
+    public static TheoryData<string> SkeletonKinds => new() { nameof(SkeletonAnimation), nameof(SkeletonGraphic) };
+
+    // Prefab instances are copies: each must pose and play on its own, never on the template's state or clips.
+    [Theory]
+    [MemberData(nameof(SkeletonKinds))]
+    public void CopiesMadeByInstantiatePlayOnTheirOwnSkeletonAndClips(string kind)
+    {
+        var template = new GameObject("Template", typeof(RectTransform));
+        Component original = kind == nameof(SkeletonGraphic) ? template.AddComponent<SkeletonGraphic>() : template.AddComponent<SkeletonAnimation>();
+        var data = SkeletonData.FromJson(WaverJson);
+        (AnimationState State, Skeleton? Skeleton, List<AnimationClip> Clips) Parts(Component c) => c switch
+        {
+            SkeletonGraphic g => (g.AnimationState, g.Skeleton, g.Animations),
+            SkeletonAnimation a => (a.AnimationState, a.Skeleton, a.Animations),
+            _ => throw new ArgumentException(kind),
+        };
+        if (original is SkeletonGraphic graphic)
+        {
+            graphic.SkeletonData = data;
+        }
+        else
+        {
+            ((SkeletonAnimation)original).SkeletonData = data;
+        }
+
+        var first = EngineObject.Instantiate(original);
+        var second = EngineObject.Instantiate(original);
+        Parts(first).State.SetAnimation(0, "wave", false);
+        Frames(50);
+
+        Assert.Equal(90f, Parts(first).Skeleton!.FindBone("arm")!.Rotation, 1);
+        Assert.Null(Parts(second).State.GetCurrent(0));
+        Assert.Equal(0f, Parts(second).Skeleton!.FindBone("arm")!.Rotation, 3);
+        Assert.Null(Parts(original).State.GetCurrent(0));
+        Assert.NotSame(Parts(original).Skeleton, Parts(first).Skeleton);
+
+        // A copy without skeleton data plays the clips of its own list.
+        var bare = new GameObject("Bare", typeof(RectTransform));
+        Component stand = kind == nameof(SkeletonGraphic) ? bare.AddComponent<SkeletonGraphic>() : bare.AddComponent<SkeletonAnimation>();
+        var copy = EngineObject.Instantiate(stand);
+        Parts(copy).Clips.Add(new AnimationClip { Name = "nod", Length = 1f });
+        Assert.Equal("nod", Parts(copy).State.SetAnimation(0, "nod", false).AnimationName);
+        Assert.Throws<ArgumentException>(() => Parts(stand).State.SetAnimation(0, "nod", false));
+    }
+
     private Color Pixel(int x, int y) => Backend.Software.GetPixel(x, y);
 }

@@ -83,6 +83,7 @@ public sealed class ScriptKindsContractTests
             "OrvaneEngine.UI.CircleList", "OrvaneEngine.UI.ConsecutiveReactButton", "OrvaneEngine.UI.Draggable",
             "OrvaneEngine.UI.LoopImagedButton", "OrvaneEngine.UI.PolygonImage", "OrvaneEngine.UI.RegularScrollRect",
         ]),
+        ("layout helpers a screen's script drives", true, ["SmallToggleGroup", "IPadFit", "IpadFitMgr"]),
     ];
 
     public static TheoryData<string> KindNames => new(Kinds.Select(k => k.Kind));

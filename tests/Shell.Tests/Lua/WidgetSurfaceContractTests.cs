@@ -8,7 +8,7 @@ using Shell.Tests.Util;
 namespace Shell.Tests.Lua;
 
 /// <summary>
-/// The widget, effect, audio, chat-storage and control classes as the scripts' contract lists them, pinned
+/// The widget, effect, audio, chat-storage, control and script-driven layout classes as the scripts' contract lists them, pinned
 /// against what the binder registers: every class, its own members, their kind, access and argument counts.
 /// </summary>
 [Collection(UtilSerialCollection.Name)]
@@ -180,6 +180,11 @@ public sealed class WidgetSurfaceContractTests : IDisposable
         OrvaneEngine.UI.RegularScrollRect | tranList | field | rw | -
         OrvaneEngine.UI.RegularScrollRect | endEvent | field | rw | -
         OrvaneEngine.UI.RegularScrollRect | beginEvent | field | rw | -
+        SmallToggleGroup | OnClickedToggle | method | - | 1
+        SmallToggleGroup | fadeTime | field | rw | -
+        SmallToggleGroup | moveTime | field | rw | -
+        IPadFit | IpadFitting | method | - | 0
+        IpadFitMgr | IsIpad | static method | - | 0
         """;
 
     // The engine base each component class derives from, as the contract gives it.
@@ -197,6 +202,9 @@ public sealed class WidgetSurfaceContractTests : IDisposable
         { "OrvaneEngine.UI.LoopImagedButton", typeof(LoopImagedButton), typeof(Button) },
         { "OrvaneEngine.UI.PolygonImage", typeof(PolygonImage), typeof(Image) },
         { "OrvaneEngine.UI.RegularScrollRect", typeof(RegularScrollRect), typeof(UIBehaviour) },
+        { "SmallToggleGroup", typeof(SmallToggleGroup), typeof(Behaviour) },
+        { "IPadFit", typeof(IPadFit), typeof(Behaviour) },
+        { "IpadFitMgr", typeof(IpadFitMgr), typeof(Behaviour) },
     };
 
     private readonly ShellWorld _world = new();

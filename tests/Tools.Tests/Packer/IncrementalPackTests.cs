@@ -85,6 +85,23 @@ public sealed class IncrementalPackTests : IDisposable
     }
 
     [Fact]
+    public void StagedBundlesLeftByAKilledRunAreClearedAndTheNextRunCompletes()
+    {
+        PackIncremental("inc");
+        File.AppendAllText(_workspace.GameFile("lua/Title.lua"), "-- edited\n");
+        var staging = Path.Combine(_workspace.Out("inc"), BundleOutputs.StagingFolder);
+        Directory.CreateDirectory(staging);
+        File.WriteAllText(Path.Combine(staging, "0.ab"), "half a bundle");
+        File.WriteAllText(Path.Combine(staging, "1.ab"), "another");
+
+        var result = PackIncremental("inc");
+        Assert.Equal(["lua/title.lua.bytes"], result.Repacked);
+        Assert.False(Directory.Exists(staging));
+        PackFull("full");
+        AssertSameOutput(_workspace.Out("full"), _workspace.Out("inc"));
+    }
+
+    [Fact]
     public void DamagedCacheGivesAFullBuildWithTheSameOutput()
     {
         PackIncremental("inc");

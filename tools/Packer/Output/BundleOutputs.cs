@@ -107,6 +107,12 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
 
     private (string Md5, long Length) Build(BundleJob job, OutputWriter output)
     {
+        if (_stagedCount == 0 && Directory.Exists(Staging))
+        {
+            // A run that was killed leaves its staged bundles behind, under the names this run is about to use.
+            Directory.Delete(Staging, recursive: true);
+        }
+
         Directory.CreateDirectory(Staging);
         var staged = Path.Combine(Staging, (_stagedCount++).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ab");
         var stats = job.Inputs.Where(i => i.File != null).ToDictionary(i => i.File!, i => new FileInfo(i.File!), StringComparer.Ordinal);

@@ -19,6 +19,7 @@ public static class LuaBinder
         GameSessionBinding.Register(state);
         WidgetBindings.Register(state);
         EffectBindings.Register(state);
+        LayoutBindings.Register(state);
         BootHealthBinding.Register(state);
         ControlBindings.Register(state);
 
