@@ -50,9 +50,9 @@ frame 190 quit"
 shot lobby "frame 150 click 640 420
 frame 175 click 1160 670
 frame 200 click 220 580
-frame 210 drag 200 240 60 240 10
-frame 230 click 80 410
-frame 240 move 226 384
+frame 210 drag 470 84 330 84 10
+frame 230 click 225 400
+frame 240 move 391 374
 frame 300 quit"
 # "切换账号" in the title's top-right corner; the switch screen shows while the new Lua world boots.
 shot switch "frame 150 click 1136 56

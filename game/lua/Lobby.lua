@@ -80,7 +80,7 @@ end
 -- The world behind the lobby's map window: ground and town nodes as world quads, dashed routes between them through
 -- the line camera. The camera shows one world unit per unit of the 1280×720 canvas, origins at the screen's centre, so
 -- the world lines up with the lobby's map window on a screen of any size of that shape.
-local MapCentre = { x = 515, y = 40 }
+local MapCentre = { x = -485, y = 195 }
 local MapNodes = {
     { name = "村庄", x = -80, y = 60 },
     { name = "矿山", x = 70, y = 60 },

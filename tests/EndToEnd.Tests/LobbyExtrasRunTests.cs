@@ -83,11 +83,11 @@ public sealed class LobbyExtrasRunTests : IDisposable
             {Start}
             frame 230 click {Go}
             frame 240 screenshot open.png
-            frame 250 click 95 220       # 折叠
+            frame 250 click 95 360       # 折叠
             frame 270 screenshot folded.png
-            frame 280 click 95 220       # 展开
+            frame 280 click 95 360       # 展开
             frame 284 screenshot sliding.png
-            frame 300 click 95 270       # 音乐 off
+            frame 300 click 95 410       # 音乐 off
             frame 310 click 90 670       # 返回
             frame 312 click 640 530      # the title's 登录
             frame 330 screenshot back.png
@@ -111,8 +111,8 @@ public sealed class LobbyExtrasRunTests : IDisposable
         Assert.Equal(["fold closed", "fold open"], lines.Where(l => l.StartsWith("fold ", StringComparison.Ordinal)));
         var open = Shot("open.png");
         var folded = Shot("folded.png");
-        Assert.True(DemoScreenshot.Near(open(150, 320), ToggleGrey, 20), open(150, 320).ToString());
-        Assert.True(DemoScreenshot.Near(folded(150, 320), LobbyBackground, 12), folded(150, 320).ToString());
+        Assert.True(DemoScreenshot.Near(open(150, 460), ToggleGrey, 20), open(150, 460).ToString());
+        Assert.True(DemoScreenshot.Near(folded(150, 460), LobbyBackground, 12), folded(150, 460).ToString());
         Assert.True(DemoScreenshot.Near(open(1180, 470), InfoPanel, 12), open(1180, 470).ToString());
         Assert.True(DemoScreenshot.Near(folded(1180, 470), LobbyBackground, 12), folded(1180, 470).ToString());
         Assert.True(DemoScreenshot.Near(open(1180, 560), LobbyBackground, 12), open(1180, 560).ToString());

@@ -20,26 +20,26 @@ public sealed class LobbyRunTests : IDisposable
         frame 360 click 220 580      # 下一个
         frame 460 hold 480 580 30    # 连按: half a second at 60 frames a second
         frame 520 click 740 580      # 邮件, whose red dot goes away
-        frame 540 drag 160 110 360 160 10   # the note panel: 200 right, 50 down
+        frame 540 drag 870 65 975 465 10    # the note panel: 105 right, 400 down, into the room left of the resources
         frame 560 screenshot lobby.png
         frame 560 quit
         """;
 
-    // The diamond stands at (200, 410) with corners 60 away; (226, 384) lies inside its edge, (234, 376) just past it,
+    // The diamond stands at (365, 400) with corners 60 away; (391, 374) lies inside its edge, (399, 366) just past it,
     // both inside its picture's rectangle, as are the two points by its right corner.
     internal const string WorldScript = """
         frame 200 click 640 420      # 开始游戏
         frame 215 click 1160 670     # 出发, which lifts the first start's tutorial mask
-        frame 230 drag 200 240 60 240 10    # the reward strip: 140 left, past the share that turns a page
-        frame 300 drag 140 240 156 240 4    # 16 right, 4 of them past the drag threshold: too little to turn back
-        frame 360 move 226 384
-        frame 365 click 226 384
-        frame 370 move 234 376
-        frame 375 click 234 376
-        frame 380 click 80 410       # the loop button, from its sun to its moon
-        frame 385 click 80 410       # and on to its star
-        frame 390 click 254 410      # just inside the diamond's right corner
-        frame 395 click 258 416      # just past it, still inside the picture
+        frame 230 drag 470 84 330 84 10     # the reward strip: 140 left, past the share that turns a page
+        frame 300 drag 410 84 426 84 4      # 16 right, 4 of them past the drag threshold: too little to turn back
+        frame 360 move 391 374
+        frame 365 click 391 374
+        frame 370 move 399 366
+        frame 375 click 399 366
+        frame 380 click 225 400      # the loop button, from its sun to its moon
+        frame 385 click 225 400      # and on to its star
+        frame 390 click 419 400      # just inside the diamond's right corner
+        frame 395 click 423 406      # just past it, still inside the picture
         frame 660 screenshot lobby.png
         frame 660 quit
         """;
@@ -66,16 +66,16 @@ public sealed class LobbyRunTests : IDisposable
         // One press on the way down, then one every 0.1 s of unscaled time while held: 30 frames of 1/60 s.
         Assert.Equal(["counter 1", "counter 2", "counter 3", "counter 4", "counter 5"], lines.Where(l => l.StartsWith("counter ", StringComparison.Ordinal)));
         Assert.Contains("mail read mail", lines);
-        Assert.Equal(["panel -280 200"], lines.Where(l => l.StartsWith("panel ", StringComparison.Ordinal)));
+        Assert.Equal(["panel 335 -105"], lines.Where(l => l.StartsWith("panel ", StringComparison.Ordinal)));
 
         // Hero 2's green card stands at the front, the mail button's corner no longer shows its red dot and the panel
         // has left its first place for the new one.
         var shot = new DemoScreenshot(Path.Combine(_folder, "lobby.png"));
-        Assert.True(DemoScreenshot.Near(At(shot, 640, 330), new Color(0x1E / 255f, 0x84 / 255f, 0x49 / 255f, 1f), 30), At(shot, 640, 330).ToString());
+        Assert.True(DemoScreenshot.Near(At(shot, 640, 350), new Color(0x1E / 255f, 0x84 / 255f, 0x49 / 255f, 1f), 30), At(shot, 640, 350).ToString());
         Assert.True(DemoScreenshot.Near(At(shot, 836, 549), new Color(0x2F / 255f, 0x6F / 255f, 0xB5 / 255f, 1f), 30), At(shot, 836, 549).ToString());
         var panel = new Color(0x5D / 255f, 0x6D / 255f, 0x7E / 255f, 1f);
-        Assert.True(DemoScreenshot.Near(At(shot, 270, 130), panel, 30), At(shot, 270, 130).ToString());
-        Assert.False(DemoScreenshot.Near(At(shot, 60, 80), panel, 30), At(shot, 60, 80).ToString());
+        Assert.True(DemoScreenshot.Near(At(shot, 880, 440), panel, 30), At(shot, 880, 440).ToString());
+        Assert.False(DemoScreenshot.Near(At(shot, 770, 30), panel, 30), At(shot, 770, 30).ToString());
     }
 
     [Fact]
@@ -109,12 +109,12 @@ public sealed class LobbyRunTests : IDisposable
         var shot = new DemoScreenshot(Path.Combine(_folder, "lobby.png"));
 
         // The second reward (blue) fills the strip's window, and the loop button shows its star tile.
-        Assert.True(DemoScreenshot.Near(At(shot, 36, 272), new Color(0x3F / 255f, 0xA7 / 255f, 0xD6 / 255f, 1f), 30), At(shot, 36, 272).ToString());
-        Assert.True(DemoScreenshot.Near(At(shot, 50, 380), new Color(118 / 255f, 62 / 255f, 158 / 255f, 1f), 30), At(shot, 50, 380).ToString());
+        Assert.True(DemoScreenshot.Near(At(shot, 306, 116), new Color(0x3F / 255f, 0xA7 / 255f, 0xD6 / 255f, 1f), 30), At(shot, 306, 116).ToString());
+        Assert.True(DemoScreenshot.Near(At(shot, 195, 370), new Color(118 / 255f, 62 / 255f, 158 / 255f, 1f), 30), At(shot, 195, 370).ToString());
 
         // The newest "+1" (gold over the backdrop) is still in sight above the HUD's anchor.
         var gold = 0;
-        for (var y = 590; y < 665; y++)
+        for (var y = 530; y < 600; y++)
         {
             for (var x = 1185; x < 1255; x++)
             {
@@ -126,15 +126,15 @@ public sealed class LobbyRunTests : IDisposable
         Assert.True(gold > 40, $"{gold} gold pixels by the HUD");
 
         // The world shows through the map window and the backdrop covers the rest.
-        Assert.True(DemoScreenshot.Near(At(shot, 1155, 330), Ground, 20), At(shot, 1155, 330).ToString());
-        Assert.True(DemoScreenshot.Near(At(shot, 1030, 330), Backdrop, 20), At(shot, 1030, 330).ToString());
+        Assert.True(DemoScreenshot.Near(At(shot, 155, 170), Ground, 20), At(shot, 155, 170).ToString());
+        Assert.True(DemoScreenshot.Near(At(shot, 20, 170), Backdrop, 20), At(shot, 20, 170).ToString());
 
-        // The route from 村庄 to 矿山 runs level from x 1087 to 1213 (rows 258 and 259) in 15 stretches of 8.4 pixels, dash first.
+        // The route from 村庄 to 矿山 runs level from x 87 to 213 (rows 103 and 104) in 15 stretches of 8.4 pixels, dash first.
         for (var k = 0; k < 15; k++)
         {
-            var x = (int)(1087 + ((k + 0.5) * 8.4));
-            var white = Whitish(At(shot, x, 258)) || Whitish(At(shot, x, 259));
-            Assert.True(k % 2 == 0 ? white : !white && DemoScreenshot.Near(At(shot, x, 259), Ground, 20), $"stretch {k} at x {x}: {At(shot, x, 259)}");
+            var x = (int)(87 + ((k + 0.5) * 8.4));
+            var white = Whitish(At(shot, x, 103)) || Whitish(At(shot, x, 104));
+            Assert.True(k % 2 == 0 ? white : !white && DemoScreenshot.Near(At(shot, x, 104), Ground, 20), $"stretch {k} at x {x}: {At(shot, x, 104)}");
         }
     }
 
