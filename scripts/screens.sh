@@ -51,8 +51,8 @@ shot lobby "frame 150 click 640 420
 frame 175 click 1160 670
 frame 200 click 220 580
 frame 210 drag 470 84 330 84 10
-frame 230 click 225 400
-frame 240 move 391 374
+frame 230 click 235 400
+frame 240 move 411 374
 frame 300 quit"
 # "切换账号" in the title's top-right corner; the switch screen shows while the new Lua world boots.
 shot switch "frame 150 click 1136 56

@@ -25,21 +25,21 @@ public sealed class LobbyRunTests : IDisposable
         frame 560 quit
         """;
 
-    // The diamond stands at (365, 400) with corners 60 away; (391, 374) lies inside its edge, (399, 366) just past it,
+    // The diamond stands at (385, 400) with corners 60 away; (411, 374) lies inside its edge, (419, 366) just past it,
     // both inside its picture's rectangle, as are the two points by its right corner.
     internal const string WorldScript = """
         frame 200 click 640 420      # 开始游戏
         frame 215 click 1160 670     # 出发, which lifts the first start's tutorial mask
         frame 230 drag 470 84 330 84 10     # the reward strip: 140 left, past the share that turns a page
         frame 300 drag 410 84 426 84 4      # 16 right, 4 of them past the drag threshold: too little to turn back
-        frame 360 move 391 374
-        frame 365 click 391 374
-        frame 370 move 399 366
-        frame 375 click 399 366
-        frame 380 click 225 400      # the loop button, from its sun to its moon
-        frame 385 click 225 400      # and on to its star
-        frame 390 click 419 400      # just inside the diamond's right corner
-        frame 395 click 423 406      # just past it, still inside the picture
+        frame 360 move 411 374
+        frame 365 click 411 374
+        frame 370 move 419 366
+        frame 375 click 419 366
+        frame 380 click 235 400      # the loop button, from its sun to its moon
+        frame 385 click 235 400      # and on to its star
+        frame 390 click 439 400      # just inside the diamond's right corner
+        frame 395 click 443 406      # just past it, still inside the picture
         frame 660 screenshot lobby.png
         frame 660 quit
         """;
@@ -110,7 +110,7 @@ public sealed class LobbyRunTests : IDisposable
 
         // The second reward (blue) fills the strip's window, and the loop button shows its star tile.
         Assert.True(DemoScreenshot.Near(At(shot, 306, 116), new Color(0x3F / 255f, 0xA7 / 255f, 0xD6 / 255f, 1f), 30), At(shot, 306, 116).ToString());
-        Assert.True(DemoScreenshot.Near(At(shot, 195, 370), new Color(118 / 255f, 62 / 255f, 158 / 255f, 1f), 30), At(shot, 195, 370).ToString());
+        Assert.True(DemoScreenshot.Near(At(shot, 205, 370), new Color(118 / 255f, 62 / 255f, 158 / 255f, 1f), 30), At(shot, 205, 370).ToString());
 
         // The newest "+1" (gold over the backdrop) is still in sight above the HUD's anchor.
         var gold = 0;
