@@ -16,6 +16,7 @@ public sealed class PrefabInstanceEventTests : EngineTest
         { "Button", "onClick", ToLogic + "\"Named\", \"argument\": \"ok\" }", "named ok" },
         { "Toggle", "onValueChanged", ToLogic + "\"Clicked\" }", "clicked" },
         { "Slider", "onValueChanged", ToLogic + "\"Moved\" }", "moved 0.5" },
+        { "Slider", "onValueChanged", ToLogic + "\"Any\" }", "any 0.5" },
         { "ScrollRect", "onValueChanged", ToLogic + "\"Clicked\" }", "clicked" },
         { "InputField", "onValueChanged", ToLogic + "\"Named\" }", "named typed" },
         { "InputField", "onEndEdit", ToLogic + "\"Named\" }", "named typed" },
