@@ -431,6 +431,7 @@ public sealed class HttpRequest : IAsyncOperation
         }
 
         var result = new HttpResponse((int)response.StatusCode, response.ReasonPhrase ?? string.Empty, response.Version, headers, UseStreaming);
+        result.ReleaseWith(ReleaseTaken);
         Response = result;
         Interlocked.Exchange(ref _total, response.Content.Headers.ContentLength ?? -1);
         if (response.Content.Headers.ContentLength is { } announced)
@@ -606,16 +607,22 @@ public sealed class HttpRequest : IAsyncOperation
             return;
         }
 
+        var response = Response!;
         try
         {
-            Response!.HandOver(fragments);
-            Callback?.Invoke(this, Response);
+            response.HandOver(fragments);
+            Callback?.Invoke(this, response);
         }
         finally
         {
-            Response!.HandOver(null);
-            Recycle(fragments);
-            _slots!.Release(fragments.Count);
+            // Taken fragments come back through ReleaseTaken once their taker is done with them.
+            var taken = response.WereTaken;
+            response.HandOver(null);
+            if (!taken)
+            {
+                Recycle(fragments);
+                _slots!.Release(fragments.Count);
+            }
         }
     }
 
@@ -628,6 +635,13 @@ public sealed class HttpRequest : IAsyncOperation
         }
 
         return list;
+    }
+
+    /// <summary>Any thread: fragments a caller took over come back; reading may go on.</summary>
+    private void ReleaseTaken(List<ReadOnlyMemory<byte>> fragments)
+    {
+        Recycle(fragments);
+        _slots!.Release(fragments.Count);
     }
 
     private static void Recycle(List<ReadOnlyMemory<byte>>? fragments)
@@ -699,10 +713,15 @@ public sealed class HttpRequest : IAsyncOperation
         }
         finally
         {
+            var taken = response?.WereTaken ?? false;
             response?.HandOver(null);
-            Recycle(fragments);
+            if (!taken)
+            {
+                Recycle(fragments);
+            }
+
+            // The fragment slots are not disposed: fragments taken over may come back after this, from any thread.
             _abort?.Dispose();
-            _slots?.Dispose();
         }
     }
 }
