@@ -80,6 +80,19 @@ public sealed class HotFixManager
 
     private readonly UpdateRunOptions _options;
 
+    // Verdicts of many bundles can arrive in one frame; a few milliseconds of them are taken per frame.
+    private readonly FrameBudgetQueue _verdicts = new(TimeSpan.FromMilliseconds(2));
+
+    /// <summary>
+    /// How long in one frame the main thread may wait for the answer to an index file or manifest fetch
+    /// before the frame goes on: a near CDN answers within it, so the fetches need no frame each, and a far
+    /// one costs the screen no more than this per frame.
+    /// </summary>
+    internal static TimeSpan AnswerWaitPerFrame { get; set; } = TimeSpan.FromMilliseconds(6);
+
+    private int _answerWaitFrame = -1;
+    private TimeSpan _answerWaited;
+
     public HotFixManager(Main mainclass)
         : this(mainclass, UpdateRunOptions.Default)
     {
@@ -592,7 +605,7 @@ public sealed class HotFixManager
             var failure = written == null ? null : await written.ConfigureAwait(false);
             return (Failure: failure, Digest: failure == null ? DigestOf(staged) : string.Empty);
         }).ContinueWith(
-            t => MainThreadDispatcher.Post(() =>
+            t => _verdicts.Post(() =>
             {
                 using var step = UpdateFrameTrace.Step("verify hand-off");
                 var stale = false;
@@ -1272,8 +1285,39 @@ public sealed class HotFixManager
                 continue;
             }
 
+            // A step waits for the answer it needs, not for a frame: one already in, or one that comes
+            // within a moment of this frame's budget, lets the run go on at once.
+            if (top.Current is IAsyncOperation { IsDone: true } || (top.Current is HttpRequest request && AnswerSoon(request)))
+            {
+                continue;
+            }
+
             yield return top.Current;
         }
+    }
+
+    /// <summary>
+    /// Waits on the main thread for the answer to <paramref name="request"/>, within what is left of this
+    /// frame's <see cref="AnswerWaitPerFrame"/>; true when it came (its callbacks have run).
+    /// </summary>
+    private bool AnswerSoon(HttpRequest request)
+    {
+        if (_answerWaitFrame != Time.FrameCount)
+        {
+            _answerWaitFrame = Time.FrameCount;
+            _answerWaited = TimeSpan.Zero;
+        }
+
+        var left = AnswerWaitPerFrame - _answerWaited;
+        if (left <= TimeSpan.Zero)
+        {
+            return false;
+        }
+
+        var from = System.Diagnostics.Stopwatch.GetTimestamp();
+        var done = request.CompleteWithin(left);
+        _answerWaited += System.Diagnostics.Stopwatch.GetElapsedTime(from);
+        return done;
     }
 
     private void Fail(Exception e)

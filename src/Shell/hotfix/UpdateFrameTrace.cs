@@ -34,6 +34,7 @@ public static class UpdateFrameTrace
     private static double _busyAtBusiest;
     private static TimeSpan _pauseAtBegin;
     private static int _gen2AtBegin;
+    private static long _allocatedAtBegin;
 
     /// <summary>True while frames are being recorded.</summary>
     public static bool Recording => _loop != null;
@@ -54,6 +55,7 @@ public static class UpdateFrameTrace
         _frameBusy = _busiestFrame = _busiestFrameLength = _busyAtBusiest = 0;
         _pauseAtBegin = GC.GetTotalPauseDuration();
         _gen2AtBegin = GC.CollectionCount(2);
+        _allocatedAtBegin = GC.GetTotalAllocatedBytes();
         _loop = loop;
         loop.FrameStarted += OnFrameStarted;
     }
@@ -67,7 +69,7 @@ public static class UpdateFrameTrace
         }
 
         _depth++;
-        return new StepTimer(name, Stopwatch.GetTimestamp());
+        return new StepTimer(name, Stopwatch.GetTimestamp(), GC.CollectionCount(0));
     }
 
     /// <summary>Logs what was recorded and stops; nothing when not recording.</summary>
@@ -95,7 +97,7 @@ public static class UpdateFrameTrace
         }
 
         text.Append(CultureInfo.InvariantCulture, $"; longest frame {_busiestFrameLength:0.0} ms had {_busyAtBusiest:0.0} ms of update steps, the busiest frame {_busiestFrame:0.0} ms");
-        text.Append(CultureInfo.InvariantCulture, $"; GC pauses {(GC.GetTotalPauseDuration() - _pauseAtBegin).TotalMilliseconds:0.0} ms, {GC.CollectionCount(2) - _gen2AtBegin} gen2");
+        text.Append(CultureInfo.InvariantCulture, $"; GC pauses {(GC.GetTotalPauseDuration() - _pauseAtBegin).TotalMilliseconds:0.0} ms, {GC.CollectionCount(2) - _gen2AtBegin} gen2, {(GC.GetTotalAllocatedBytes() - _allocatedAtBegin) / 1048576.0:0} MiB allocated");
         text.Append("; longest steps: ");
         text.Append(Longest.Count == 0 ? "none" : string.Join(", ", Longest.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.Name} {l.Ms:0.00} ms"))));
         text.Append("; steps by kind (count, total, max): ");
@@ -160,18 +162,21 @@ public static class UpdateFrameTrace
     {
         private readonly string? _name;
         private readonly long _start;
+        private readonly int _collections;
 
-        internal StepTimer(string name, long start)
+        internal StepTimer(string name, long start, int collections)
         {
             _name = name;
             _start = start;
+            _collections = collections;
         }
 
         public void Dispose()
         {
             if (_name != null)
             {
-                Record(_name, Stopwatch.GetElapsedTime(_start).TotalMilliseconds);
+                // A step that a collection interrupted says so: its time is mostly not its own.
+                Record(GC.CollectionCount(0) != _collections ? _name + " (GC)" : _name, Stopwatch.GetElapsedTime(_start).TotalMilliseconds);
             }
         }
     }

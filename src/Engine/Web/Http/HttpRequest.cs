@@ -37,6 +37,10 @@ public sealed class HttpRequest : IAsyncOperation
     private long _reportedDownloaded = -1;
     private bool _finalDelivered;
 
+    // Set by the pool side once the exchange has ended and its last report is queued (CompleteWithin).
+    private readonly ManualResetEventSlim _ended = new(false);
+    private (HttpRequestStates State, Exception? Exception) _final;
+
     public HttpRequest(Uri uri)
         : this(uri, HttpMethods.Get, HttpManager.KeepAliveDefaultValue, HttpManager.IsCachingDisabled, null)
     {
@@ -225,6 +229,33 @@ public sealed class HttpRequest : IAsyncOperation
         {
             // The exchange already ended and released its token; its own final report stands.
         }
+    }
+
+    /// <summary>
+    /// Main thread: waits up to <paramref name="wait"/> for the exchange to end and, if it did, runs its last
+    /// progress and completion calls now instead of in the next pass of the main-thread queue, so a caller
+    /// that only waits for this answer goes on within the same frame. True when the request is done.
+    /// </summary>
+    public bool CompleteWithin(TimeSpan wait)
+    {
+        if (_done)
+        {
+            return true;
+        }
+
+        if (_state == HttpRequestStates.Initial || !_ended.Wait(wait))
+        {
+            return false;
+        }
+
+        (HttpRequestStates State, Exception? Exception) final;
+        lock (_gate)
+        {
+            final = _final;
+        }
+
+        DeliverFinal(final.State, final.Exception);
+        return _done;
     }
 
     public override string ToString() => $"{MethodType.ToString().ToUpperInvariant()} {Uri} ({_state})";
@@ -657,6 +688,12 @@ public sealed class HttpRequest : IAsyncOperation
 
     private void PostFinal(HttpRequestStates state, Exception? exception)
     {
+        lock (_gate)
+        {
+            _final = (state, exception);
+        }
+
+        _ended.Set();
         MainThreadDelivery.Post(() => DeliverFinal(state, exception));
     }
 
@@ -722,6 +759,7 @@ public sealed class HttpRequest : IAsyncOperation
 
             // The fragment slots are not disposed: fragments taken over may come back after this, from any thread.
             _abort?.Dispose();
+            _ended.Dispose();
         }
     }
 }
