@@ -747,7 +747,11 @@ public sealed class HotFixManager
         var repair = Task.Run(() => (
             Lua: BundleTrust.Unsound(XmlType.Lua, listNew_lua.Keys.Where(k => !KeyList_lua.Contains(k) && SameVersion(listOld_lua, listNew_lua, k)).ToList(), listOld_lua, BundleTrust.Package(XmlType.Lua)),
             Res: BundleTrust.Unsound(XmlType.Res, listNew_res.Keys.Where(k => !KeyList_res.Contains(k) && SameVersion(listOld_res, listNew_res, k)).ToList(), listOld_res, BundleTrust.Package(XmlType.Res))));
-        yield return new WaitUntil(() => repair.IsCompleted);
+        if (!WithinFrameBudget(repair.Wait))
+        {
+            yield return new WaitUntil(() => repair.IsCompleted);
+        }
+
         AddRepairs("Lua-----", repair.Result.Lua, listNew_lua, KeyList_lua);
         AddRepairs("Res-----", repair.Result.Res, listNew_res, KeyList_res);
         if (repairing)
@@ -1300,7 +1304,10 @@ public sealed class HotFixManager
     /// Waits on the main thread for the answer to <paramref name="request"/>, within what is left of this
     /// frame's <see cref="AnswerWaitPerFrame"/>; true when it came (its callbacks have run).
     /// </summary>
-    private bool AnswerSoon(HttpRequest request)
+    private bool AnswerSoon(HttpRequest request) => WithinFrameBudget(request.CompleteWithin);
+
+    /// <summary>Runs <paramref name="wait"/> with what is left of this frame's <see cref="AnswerWaitPerFrame"/>; false when none is left.</summary>
+    private bool WithinFrameBudget(Func<TimeSpan, bool> wait)
     {
         if (_answerWaitFrame != Time.FrameCount)
         {
@@ -1315,7 +1322,7 @@ public sealed class HotFixManager
         }
 
         var from = System.Diagnostics.Stopwatch.GetTimestamp();
-        var done = request.CompleteWithin(left);
+        var done = wait(left);
         _answerWaited += System.Diagnostics.Stopwatch.GetElapsedTime(from);
         return done;
     }

@@ -46,6 +46,10 @@ public sealed class FetchSequenceTests
 
         var keyBefore = UpdateSigning.PublicKeyPem;
         var waitBefore = HotFixManager.AnswerWaitPerFrame;
+        var downAllBefore = GlobalDefine.isDownAll;
+
+        // An earlier run in this process may have found no committed manifest, which marks everything changed for good.
+        GlobalDefine.isDownAll = false;
         UpdateSigning.PublicKeyPem = key.ExportSubjectPublicKeyInfoPem();
         HotFixManager.AnswerWaitPerFrame = TimeSpan.FromMilliseconds(waitMs);
         var frames = new List<(string Line, int Frame)>();
@@ -106,6 +110,7 @@ public sealed class FetchSequenceTests
             Log.MessageReceived -= Seen;
             UpdateSigning.PublicKeyPem = keyBefore;
             HotFixManager.AnswerWaitPerFrame = waitBefore;
+            GlobalDefine.isDownAll = downAllBefore;
         }
     }
 
