@@ -62,7 +62,11 @@ public sealed class StagedWriter
         lock (_gate)
         {
             _stopped = true;
-            return _tail.ContinueWith(_ => Close(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+            // Chained like a write, so a second call closes after the first, never beside it.
+            var closed = _tail.ContinueWith(_ => Close(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _tail = closed;
+            return closed;
         }
     }
 
