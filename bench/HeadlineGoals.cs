@@ -256,6 +256,22 @@ public static class HeadlineGoals
             var term = ProcessRounds.TermToExit(midUpdate: true);
             return new HeadlineRow("Shutdown: SIGTERM -> exit of `run --headless --cdn` mid-update (bundles held back by the CDN)", term.ToString(), "goal < 1000 ms", term.Verdict(1000));
         });
+        foreach (var mib in (int[])[100, 400])
+        {
+            var goal = $"Update-screen frames in the window, first update of {mib} MiB (`run`, frame trace on)";
+            Add(goal, () => FramesRow(goal, mib));
+        }
+    }
+
+    private static HeadlineRow FramesRow(string goal, int mib)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return HeadlineRow.Skipped(goal, "no display; bench/run.sh uses xvfb-run");
+        }
+
+        var frames = UpdateFrames.Measure(mib);
+        return new HeadlineRow(goal, frames.ToString(), "time between frame starts from the first round's start to its commit; goal p99 <= 20 ms", frames.Verdict(20));
     }
 
     /// <summary>A speed ratio (peer time / our time): above 1 means ours is faster.</summary>

@@ -10,6 +10,7 @@ public static class Program
     /// "pairs Class [--quick]": one process's interleaved rounds for the headline, printed as data lines.
     /// "watch [--quick]": `orvane run --watch` edit-to-screen and the memory before the update, measured on processes.
     /// "widgets [rounds]": the 1,000-widget screen with incremental layout on and off, interleaved.
+    /// "frames [--rounds N] [MiB ...]": the update screen's frame times in the window while a big first update downloads.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -31,6 +32,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "widgets")
         {
             return WidgetScreenMode.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            return UpdateFrames.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
