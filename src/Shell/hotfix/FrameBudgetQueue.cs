@@ -14,6 +14,9 @@ public sealed class FrameBudgetQueue
 {
     private readonly ConcurrentQueue<Action> _work = new();
     private readonly long _budgetTicks;
+
+    // Taken when the queue is made: a verdict finishing after its world ended must not run in the next one.
+    private readonly MainThreadTarget _world = MainThreadDispatcher.CurrentWorld;
     private int _queued;
 
     public FrameBudgetQueue(TimeSpan budget)
@@ -68,7 +71,7 @@ public sealed class FrameBudgetQueue
     {
         if (Interlocked.Exchange(ref _queued, 1) == 0)
         {
-            MainThreadDispatcher.Post(RunPass);
+            _world.Post(RunPass);
         }
     }
 }

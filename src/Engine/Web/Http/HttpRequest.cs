@@ -694,7 +694,7 @@ public sealed class HttpRequest : IAsyncOperation
         }
 
         _ended.Set();
-        MainThreadDelivery.Post(() => DeliverFinal(state, exception));
+        _progressDelivery.Post(() => DeliverFinal(state, exception));
     }
 
     /// <summary>Main thread: the last progress report and the last completion call, then the request is done.</summary>
