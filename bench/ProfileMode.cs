@@ -68,7 +68,7 @@ public static class ProfileMode
     {
         if (args.Length is < 1 or > 2)
         {
-            Console.Error.WriteLine("profile: usage: profile echo|rawecho|split64|split1k|split64k|pipe64|pipe1k [seconds]");
+            Console.Error.WriteLine("profile: usage: profile echo|rawecho|split64|split1k|split64k|splitnp64|splitnp1k|pipe64|pipe1k [seconds]");
             return 2;
         }
 
@@ -87,10 +87,11 @@ public static class ProfileMode
                 break;
             case "echophases":
                 return EchoPhases(seconds);
-            case "split64" or "split1k" or "split64k" or "pipe64" or "pipe1k":
+            case "split64" or "split1k" or "split64k" or "splitnp64" or "splitnp1k" or "pipe64" or "pipe1k":
                 var net = new NetBench { FrameBytes = args[0].EndsWith("64k", StringComparison.Ordinal) ? 65536 : args[0].EndsWith("1k", StringComparison.Ordinal) ? 1024 : 64 };
                 net.Setup();
-                op = args[0].StartsWith("pipe", StringComparison.Ordinal) ? () => (int)net.PipelinesLengthPrefixReader() : () => (int)net.FrameSplitterPooled();
+                op = args[0].StartsWith("pipe", StringComparison.Ordinal) ? () => (int)net.PipelinesLengthPrefixReader()
+                    : args[0].StartsWith("splitnp", StringComparison.Ordinal) ? () => (int)net.FrameSplitter() : () => (int)net.FrameSplitterPooled();
                 perOp = net.FramesPerCall;
                 break;
             default:

@@ -94,6 +94,34 @@ public class ThreadSafedQueue<T>
         }
     }
 
+    /// <summary>
+    /// As <see cref="TryDequeueRange(T[])"/>, but stops before the item that would take the summed
+    /// <paramref name="size"/> of the items taken past <paramref name="budget"/> (the first item is always taken):
+    /// a consumer takes one batch's worth without leaving the rest of a large backlog out of the count.
+    /// </summary>
+    public int TryDequeueRange(T?[] into, Func<T, long> size, long budget)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        ArgumentNullException.ThrowIfNull(size);
+        lock (_queue)
+        {
+            var taken = 0;
+            long total = 0;
+            while (taken < into.Length && _queue.TryPeek(out var next))
+            {
+                total += size(next);
+                if (taken > 0 && total > budget)
+                {
+                    break;
+                }
+
+                into[taken++] = _queue.Dequeue();
+            }
+
+            return taken;
+        }
+    }
+
     public bool TryPeek(out T? item)
     {
         // Unlocked by design; the framework's TryPeek cannot throw if the container empties meanwhile.

@@ -45,6 +45,30 @@ public class ThreadSafedContainerTests
         Assert.Equal(0, queue.Count);
     }
 
+    [Theory]
+    [InlineData(10, 3, "aa|bbb|cccc", "d")]
+    [InlineData(5, 3, "aa|bbb", "cccc|d")]
+    [InlineData(1, 3, "aa", "bbb|cccc|d")] // an item above the budget alone is still taken
+    [InlineData(100, 2, "aa|bbb", "cccc|d")] // the room given bounds it too
+    public void BudgetedRangeStopsBeforeTheItemThatWouldPassTheBudget(long budget, int room, string taken, string left)
+    {
+        var queue = new ThreadSafedQueue<string>();
+        queue.EnqueueRange(["aa", "bbb", "cccc", "d"]);
+        var into = new string?[room];
+
+        var count = queue.TryDequeueRange(into, item => item.Length, budget);
+
+        Assert.Equal(taken, string.Join("|", into.Take(count)));
+        var rest = new List<string>();
+        while (queue.TryDequeue(out var item))
+        {
+            rest.Add(item!);
+        }
+
+        Assert.Equal(left, string.Join("|", rest));
+        Assert.Equal(0, queue.TryDequeueRange(into, item => item.Length, budget));
+    }
+
     [Fact]
     public void StackRefusesNull()
     {

@@ -14,13 +14,14 @@ public partial class Network
     private readonly HashSet<Type> _loggedSendErrors = new();
 
     // The sending thread's batch of taken records and the frames of one gathered write; touched only by it.
-    private readonly NetworkEventArgs?[] _outgoing = new NetworkEventArgs?[64];
+    private readonly NetworkEventArgs?[] _outgoing = new NetworkEventArgs?[1024];
     private readonly List<ArraySegment<byte>> _gather = new();
 
     // Frames up to this size are copied into the pack buffer, so a burst of small frames is one contiguous write;
     // larger ones are written from their own arrays, where a copy would cost more than the iovec it saves.
     private const int PackedFrameBytes = 4096;
     private const int MaxSegmentsPerWrite = 64;
+    private const long BatchBytes = 64 * 1024;
     private byte[] _packBuffer = [];
 
     // Bytes of the frames queued for sending and not yet written (or dropped).
@@ -178,7 +179,8 @@ public partial class Network
     /// </summary>
     private void SendQueued(ThreadSafedQueue<NetworkEventArgs> queue)
     {
-        var taken = queue.TryDequeueRange(_outgoing);
+        // About one write's worth: what is left stays queued (and counted there) behind a write that blocks.
+        var taken = queue.TryDequeueRange(_outgoing, static record => record.Message!.Data.Length, BatchBytes);
         var next = 0;
         try
         {
