@@ -19,8 +19,11 @@ public class MessageProcessor
     private int _pendingMessages;
     private long _pendingBytes;
 
-    // Receive records handed out and given back by a consumer that keeps none of them (pooled mode). Locked.
-    private readonly Stack<NetworkEventArgs> _recordPool = new();
+    // Receive records handed out and given back by a consumer that keeps none of them (pooled mode), in
+    // [0, _pooledCount); locked by the array. Moved in and out in blocks, so pooling costs no store per record
+    // on the way back to a connection.
+    private readonly NetworkEventArgs[] _recordPool = new NetworkEventArgs[PoolCapacity];
+    private int _pooledCount;
 
     private int _resumeMessages = int.MaxValue;
     private long _resumeBytes = long.MaxValue;
@@ -185,14 +188,14 @@ public class MessageProcessor
     private NetworkEventArgs Rent(AsyncUserToken token, System.Net.Sockets.Socket? socket, byte[] data, int start, int length)
     {
         var spare = token.SpareRecords;
-        if (spare.Count == 0)
+        if (token.SpareCount == 0)
         {
             lock (_recordPool)
             {
-                for (var i = 0; i < 256 && _recordPool.TryPop(out var pooled); i++)
-                {
-                    spare.Add(pooled);
-                }
+                var moved = Math.Min(spare.Length, _pooledCount);
+                Array.Copy(_recordPool, _pooledCount - moved, spare, 0, moved);
+                _pooledCount -= moved;
+                token.SpareCount = moved;
             }
         }
 
@@ -207,13 +210,12 @@ public class MessageProcessor
             System.Buffer.BlockCopy(data, start, body, 0, length);
         }
 
-        if (spare.Count == 0)
+        if (token.SpareCount == 0)
         {
             return new NetworkEventArgs(token, socket, new RawMessage(body));
         }
 
-        var record = spare[^1];
-        spare.RemoveAt(spare.Count - 1);
+        var record = spare[--token.SpareCount];
 
         // Reads instead of writes where nothing changes: a pooled record is old, and storing a reference into an
         // old object costs a card-marking barrier and later GC scanning.
@@ -234,18 +236,18 @@ public class MessageProcessor
     /// <summary>Gives handled <c>Receive</c> records back for reuse (pooled mode) and empties <paramref name="records"/>.</summary>
     public void ReturnRecords(List<NetworkEventArgs> records)
     {
+        // The body goes; token and socket stay until reuse (they live as long as this processor's network
+        // anyway), which spares the reuse a store.
+        foreach (var record in records)
+        {
+            record.Message!.Data = [];
+        }
+
         lock (_recordPool)
         {
-            foreach (var record in records)
-            {
-                if (_recordPool.Count < PoolCapacity)
-                {
-                    // The body goes; token and socket stay until reuse (they live as long as this processor's
-                    // network anyway), which spares the reuse a store.
-                    record.Message!.Data = [];
-                    _recordPool.Push(record);
-                }
-            }
+            var kept = Math.Min(records.Count, PoolCapacity - _pooledCount);
+            CollectionsMarshal.AsSpan(records)[..kept].CopyTo(_recordPool.AsSpan(_pooledCount));
+            _pooledCount += kept;
         }
 
         records.Clear();
