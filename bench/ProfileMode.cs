@@ -64,11 +64,31 @@ public static class ProfileMode
         return 0;
     }
 
+    /// <summary>Enqueue-to-readable percentiles of single messages, as the headline's latency row takes them.</summary>
+    private static int Latency(double seconds)
+    {
+        var latency = new SessionBench();
+        latency.SetupLatency();
+        var times = new List<double>();
+        var clock = Stopwatch.StartNew();
+        latency.PerMessageLatencies(2_000, 1);
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            times.AddRange(latency.PerMessageLatencies(0, 1_000));
+        }
+
+        times.Sort();
+        double At(double q) => times[Math.Min(times.Count - 1, (int)(q * times.Count))] / 1e3;
+        Console.WriteLine($"latency of {times.Count} messages: p50 {At(0.5):0.0} us, p99 {At(0.99):0.0} us, p99.9 {At(0.999):0.0} us, max {times[^1] / 1e3:0.0} us");
+        latency.Cleanup();
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         if (args.Length is < 1 or > 2)
         {
-            Console.Error.WriteLine("profile: usage: profile echo|rawecho|split64|split1k|split64k|splitnp64|splitnp1k|pipe64|pipe1k [seconds]");
+            Console.Error.WriteLine("profile: usage: profile echo|echophases|latency|rawecho|split64|split1k|split64k|splitnp64|splitnp1k|pipe64|pipe1k [seconds]");
             return 2;
         }
 
@@ -87,6 +107,8 @@ public static class ProfileMode
                 break;
             case "echophases":
                 return EchoPhases(seconds);
+            case "latency":
+                return Latency(seconds);
             case "split64" or "split1k" or "split64k" or "splitnp64" or "splitnp1k" or "pipe64" or "pipe1k":
                 var net = new NetBench { FrameBytes = args[0].EndsWith("64k", StringComparison.Ordinal) ? 65536 : args[0].EndsWith("1k", StringComparison.Ordinal) ? 1024 : 64 };
                 net.Setup();
