@@ -246,6 +246,17 @@ public static class HeadlineGoals
 
         Add("Process start -> title, editor path headless (`run --headless --editor`)", () => StartRow("Process start -> title, editor path headless", editor ??= ProcessRounds.StartToTitle(editor: true), 400));
         Add("Process start -> title, full run with nothing to update (`run --headless`)", () => StartRow("Process start -> title, full run with nothing to update", full ??= ProcessRounds.StartToTitle(editor: false), 800));
+        foreach (var (mib, goal) in ColdUpdateGoals.Sizes)
+        {
+            var goalText = string.Create(CultureInfo.InvariantCulture, $"First update, 200 bundles / {mib} MiB, fresh `run --headless --cdn` process, start -> commit vs cold curl --parallel + md5sum");
+            Add(goalText, () =>
+            {
+                var cold = ProcessRounds.ColdUpdateRounds(mib * 1024 / 200);
+                var (ratio, spread, verdict) = ColdUpdateGoals.Verdict(cold, goal);
+                return new HeadlineRow($"{goalText} ({cold.BuildName}, from {cold.Server})", ratio, $"curl+md5sum {cold.Curl}; ours {cold.Ours}; {spread}", verdict);
+            });
+        }
+
         Add("Shutdown: SIGTERM -> exit of `run --headless` at the title (dev CDN and game server in the process)", () =>
         {
             var term = ProcessRounds.TermToExit(midUpdate: false);
