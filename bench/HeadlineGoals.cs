@@ -246,6 +246,17 @@ public static class HeadlineGoals
 
         Add("Process start -> title, editor path headless (`run --headless --editor`)", () => StartRow("Process start -> title, editor path headless", editor ??= ProcessRounds.StartToTitle(editor: true), 400));
         Add("Process start -> title, full run with nothing to update (`run --headless`)", () => StartRow("Process start -> title, full run with nothing to update", full ??= ProcessRounds.StartToTitle(editor: false), 800));
+        foreach (var (mib, goal) in ColdUpdateGoals.Sizes)
+        {
+            var goalText = string.Create(CultureInfo.InvariantCulture, $"First update, 200 bundles / {mib} MiB, fresh `run --headless --cdn` process, start -> commit vs cold curl --parallel + md5sum");
+            Add(goalText, () =>
+            {
+                var cold = ProcessRounds.ColdUpdateRounds(mib * 1024 / 200);
+                var (ratio, spread, verdict) = ColdUpdateGoals.Verdict(cold, goal);
+                return new HeadlineRow($"{goalText} ({cold.BuildName}, from {cold.Server})", ratio, $"curl+md5sum {cold.Curl}; ours {cold.Ours}; {spread}", verdict);
+            });
+        }
+
         Add("Shutdown: SIGTERM -> exit of `run --headless` at the title (dev CDN and game server in the process)", () =>
         {
             var term = ProcessRounds.TermToExit(midUpdate: false);
@@ -256,6 +267,22 @@ public static class HeadlineGoals
             var term = ProcessRounds.TermToExit(midUpdate: true);
             return new HeadlineRow("Shutdown: SIGTERM -> exit of `run --headless --cdn` mid-update (bundles held back by the CDN)", term.ToString(), "goal < 1000 ms", term.Verdict(1000));
         });
+        foreach (var mib in (int[])[100, 400])
+        {
+            var goal = $"Update-screen frames in the window, first update of {mib} MiB (`run`, frame trace on)";
+            Add(goal, () => FramesRow(goal, mib));
+        }
+    }
+
+    private static HeadlineRow FramesRow(string goal, int mib)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return HeadlineRow.Skipped(goal, "no display; bench/run.sh uses xvfb-run");
+        }
+
+        var frames = UpdateFrames.Measure(mib);
+        return new HeadlineRow(goal, frames.ToString(), "time between frame starts from the first round's start to its commit; goal p99 <= 20 ms", frames.Verdict(20));
     }
 
     /// <summary>A speed ratio (peer time / our time): above 1 means ours is faster.</summary>

@@ -11,7 +11,7 @@ namespace Bench;
 /// exit. The builds compared (the plain `dotnet build` output and the ready-to-run publish that
 /// bench/run.sh makes) run in alternating rounds in this one process, so a busy machine weighs on both.
 /// </summary>
-public static class ProcessRounds
+public static partial class ProcessRounds
 {
     /// <summary>Folder of the ready-to-run publish of the host (bench/run.sh sets it).</summary>
     public const string PublishVariable = "ORVANE_BENCH_PUBLISHED";
@@ -177,7 +177,7 @@ public static class ProcessRounds
     }
 
     /// <summary>One orvane process with its stdout watched line by line from the moment it was started.</summary>
-    private sealed class Orvane : IDisposable
+    private sealed partial class Orvane : IDisposable
     {
         private const int SigTerm = 15;
         private readonly Process _process;
@@ -191,7 +191,7 @@ public static class ProcessRounds
             _clock = clock;
         }
 
-        public static Orvane Start(Build build, string[] options, string dataDir)
+        public static Orvane Start(Build build, string[] options, string dataDir, string? gameDir = null)
         {
             // The launcher, as a player starts it; `dotnet orvane.dll` when the build made none.
             var launcher = Path.Combine(build.Folder, "orvane");
@@ -204,7 +204,7 @@ public static class ProcessRounds
                 start.ArgumentList.Add(a);
             }
 
-            start.Environment["ORVANE_GAME_DIR"] = GameDir;
+            start.Environment["ORVANE_GAME_DIR"] = gameDir ?? GameDir;
             var process = new Process { StartInfo = start };
             var run = new Orvane(process, new Stopwatch());
             process.OutputDataReceived += (_, e) => run.Take(e.Data);

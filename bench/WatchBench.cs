@@ -9,7 +9,7 @@ namespace Bench;
 /// sample-game copy runs with --watch; the title text in its prefab is edited and the time is taken from
 /// the write to the line in which the new title screen reports its label (median and worst of the rounds),
 /// for a --fast headless run and for a paced one (real-time clock, as a window has). Memory: a generated
-/// game with 100 MiB of resources; the process's resident high-water mark (VmHWM, so the packing peak counts)
+/// game with 100 MiB and with 400 MiB of resources; the process's resident high-water mark (VmHWM, so the packing peak counts)
 /// is read when the update begins, for the first start (full pack) and the second (nothing changed).
 /// </summary>
 public static class WatchBench
@@ -33,9 +33,12 @@ public static class WatchBench
                 Row($"--watch edit-to-screen, {(fast ? "headless --fast" : "headless paced")} (median of {times.Count}; worst {times[^1]:0} ms)", $"{median:0} ms", $"< {EditLimitMs:0} ms", median < EditLimitMs);
             }
 
-            var (first, second) = MemoryBeforeUpdate(Path.Combine(root, "big"), 100);
-            Row("orvane run resident memory before the update, 100 MiB game, first start (full pack)", $"{first:0.0} MiB", $"≤ {MemoryLimitMiB:0} MiB", first <= MemoryLimitMiB);
-            Row("orvane run resident memory before the update, 100 MiB game, second start (cache)", $"{second:0.0} MiB", $"≤ {MemoryLimitMiB:0} MiB", second <= MemoryLimitMiB);
+            foreach (var mebibytes in new[] { 100, 400 })
+            {
+                var (first, second) = MemoryBeforeUpdate(Path.Combine(root, $"big{mebibytes}"), mebibytes);
+                Row($"orvane run resident memory before the update, {mebibytes} MiB game, first start (full pack)", $"{first:0.0} MiB", $"≤ {MemoryLimitMiB:0} MiB", first <= MemoryLimitMiB);
+                Row($"orvane run resident memory before the update, {mebibytes} MiB game, second start (cache)", $"{second:0.0} MiB", $"≤ {MemoryLimitMiB:0} MiB", second <= MemoryLimitMiB);
+            }
             return 0;
         }
         finally

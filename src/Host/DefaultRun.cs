@@ -78,7 +78,24 @@ public sealed class DefaultRun : IDisposable
 
         var output = Path.GetDirectoryName(package)!;
         var pack = new PackOptions(game, output) { Thin = true, Incremental = true };
-        PackBuilder.Build(pack);
+
+        // The dev servers need nothing from the pack but the CDN's folder, and starting a web host costs
+        // about as much as an unchanged pack: both start beside it. The CDN waits for a folder the first
+        // pack has yet to make.
+        var cdnRoot = Path.Combine(output, PackLayout.Cdn);
+        var ownServers = options.Cdn is null;
+        var gameStart = ownServers ? Task.Run(() => DevGameHost.StartAsync(0, 0)) : null;
+        var cdnStart = ownServers && Directory.Exists(cdnRoot) ? Task.Run(() => DevCdn.StartAsync(cdnRoot)) : null;
+        try
+        {
+            PackBuilder.Build(pack);
+        }
+        catch
+        {
+            StopUnused(gameStart, cdnStart);
+            throw;
+        }
+
         if (options.Cdn is { } address)
         {
             var (scheme, host) = ParseCdn(address) ?? throw new ArgumentException($"\"{address}\" is not a CDN base address.", nameof(options));
@@ -89,11 +106,21 @@ public sealed class DefaultRun : IDisposable
         else
         {
             // The game server goes beside the CDN; the bootstrap reply the CDN serves names its address.
-            _game = DevGameHost.StartAsync(0, 0).GetAwaiter().GetResult();
+            try
+            {
+                _game = gameStart!.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                StopUnused(null, cdnStart);
+                throw;
+            }
+
             _game.StopGrace = StopGrace;
+            _cdn = cdnStart?.GetAwaiter().GetResult();
             WriteBootstrapReply(game, output);
             Log.Info("dev game server " + _game.Game.Address + ", HTTP " + _game.HttpBase);
-            _cdn = DevCdn.Start(Path.Combine(output, PackLayout.Cdn));
+            _cdn ??= DevCdn.Start(cdnRoot);
             _cdn.StopGrace = StopGrace;
             BuildSettings.CdnScheme = "http";
             BuildSettings.CdnHost = _cdn.Host;
@@ -107,6 +134,37 @@ public sealed class DefaultRun : IDisposable
         if (_options.Headless)
         {
             HotFixManager.ProgressChanged += Echo;
+        }
+    }
+
+    // A server started beside a step that then failed: stopped at once, its own failure (if any) left
+    // behind the step's, which is the one the run reports.
+    private static void StopUnused(Task<DevGameHost>? game, Task<DevCdn>? cdn)
+    {
+        try
+        {
+            Task.WaitAll(
+                game?.ContinueWith(t => t.IsCompletedSuccessfully ? Stop(t.Result) : Task.CompletedTask, TaskScheduler.Default).Unwrap() ?? Task.CompletedTask,
+                cdn?.ContinueWith(t => t.IsCompletedSuccessfully ? Stop(t.Result) : Task.CompletedTask, TaskScheduler.Default).Unwrap() ?? Task.CompletedTask);
+        }
+        catch (AggregateException)
+        {
+            // Stopping a server nobody used can only fail in ways the run no longer cares about.
+        }
+
+        static Task Stop(IAsyncDisposable server)
+        {
+            switch (server)
+            {
+                case DevGameHost host:
+                    host.StopGrace = StopGrace;
+                    break;
+                case DevCdn cdn:
+                    cdn.StopGrace = StopGrace;
+                    break;
+            }
+
+            return server.DisposeAsync().AsTask();
         }
     }
 

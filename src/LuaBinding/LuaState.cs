@@ -34,6 +34,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>For tests: a state whose functions raise through Lua wrappers even where the trampoline exists.</summary>
     internal LuaState(bool useTrampoline)
     {
+        Modules.PbModule.WarmUp();
         _useTrampoline = useTrampoline;
         _l = LuaApi.luaL_newstate();
         if (_l == IntPtr.Zero)

@@ -1,4 +1,6 @@
 using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using LuaBinding.Modules;
 using LuaBinding.Tests.Infrastructure;
 
 namespace LuaBinding.Tests;
@@ -49,6 +51,22 @@ public class PbTests : IDisposable
         }
 
         Assert.Equal(hex, Hex(bytes));
+    }
+
+    [Fact]
+    public void TheWarmUpSetIsTheDescriptorFileAScriptCanLoad()
+    {
+        // The start-up warm-up parses this set on a pool thread; a set that failed to parse would warm nothing.
+        var set = PbModule.DescriptorProtoSet();
+        var parsed = FileDescriptorSet.Parser.ParseFrom(set);
+        Assert.Equal("google/protobuf/descriptor.proto", Assert.Single(parsed.File).Name);
+
+        _state.SetGlobal("descriptors", set);
+        Assert.Equal("FileDescriptorSet", Lua<string>("""
+            assert(pb.load(descriptors))
+            local decoded = pb.decode('google.protobuf.FileDescriptorSet', descriptors)
+            return decoded.file[1].message_type[1].name
+            """));
     }
 
     [Fact]

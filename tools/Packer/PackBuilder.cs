@@ -32,31 +32,46 @@ public static class PackBuilder
         var keyPath = options.KeyFile ?? SigningKey.DefaultPath(options.GameDir);
         CheckFolders(options, keyPath);
         CheckRollback(options, identity);
-        using var key = SigningKey.Load(keyPath, createIfMissing: options.KeyFile == null);
-        var publicKeyPem = key.ExportSubjectPublicKeyInfoPem() + "\n";
 
+        // Reading the key (a PEM import, a new key on a first build) needs nothing else and nothing before
+        // writing needs it: it loads beside the checks. Its fault still comes first, as when it loaded first.
+        var keyLoad = Task.Run(() => SigningKey.Load(keyPath, createIfMissing: options.KeyFile == null));
         var cache = options.Incremental ? PackCache.Load(options.OutDir) : PackCache.None();
         var outExisted = Directory.Exists(options.OutDir);
-        var output = new OutputWriter(options.OutDir, key, publicKeyPem);
         using var produced = new BundleOutputs(options.OutDir, cache, bundles is null || ReferenceEquals(bundles, DefaultBundleWriter) ? null : bundles);
         var jobs = Jobs(source, layout);
-
-        // Refusals come before anything is written: changed inputs are checked, protos compiled.
-        foreach (var job in jobs)
+        var protoTarget = layout.CdnResRoot + "/" + GameSource.ProtoBundleFile;
+        string? protoKey;
+        List<BundleInput>? compiledProtos;
+        try
         {
-            foreach (var input in job.Inputs)
+            // Refusals come before anything is written: changed inputs are checked, protos compiled.
+            foreach (var job in jobs)
             {
-                if (input.File != null && produced.Known(input, job) == null)
+                foreach (var input in job.Inputs)
                 {
-                    GameSource.CheckPicture(new SourceFile(job.Relative[input.File], input.Name, input.File), input.File);
+                    if (input.File != null && produced.Known(input, job) == null)
+                    {
+                        GameSource.CheckPicture(new SourceFile(job.Relative[input.File], input.Name, input.File), input.File);
+                    }
                 }
             }
+
+            protoKey = source.Protos.Count > 0 ? ProtoKey(source, cache) : null;
+            compiledProtos = protoKey != null && !produced.CanKeep(protoTarget, protoKey) ? CompileProtos(source, options) : null;
+        }
+        catch
+        {
+            // The key's own fault, when it has one, is the one reported; else the key is not needed.
+            keyLoad.GetAwaiter().GetResult().Dispose();
+            throw;
         }
 
-        var protoTarget = layout.CdnResRoot + "/" + GameSource.ProtoBundleFile;
-        var protoKey = source.Protos.Count > 0 ? ProtoKey(source, cache) : null;
-        var keptProto = protoKey != null ? produced.KeepKnown(protoTarget, protoKey, output) : null;
-        var protoBytes = protoKey != null && keptProto == null ? CompileProtos(source, options) : null;
+        using var key = keyLoad.GetAwaiter().GetResult();
+        var publicKeyPem = key.ExportSubjectPublicKeyInfoPem() + "\n";
+        var output = new OutputWriter(options.OutDir, key, publicKeyPem);
+        var keptProto = protoKey != null && compiledProtos == null ? produced.KeepKnown(protoTarget, protoKey, output) : null;
+        var protoBytes = protoKey != null && keptProto == null ? compiledProtos ?? CompileProtos(source, options) : null;
 
         try
         {

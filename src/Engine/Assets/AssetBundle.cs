@@ -1,5 +1,6 @@
 using Engine.Core;
 using System.Buffers.Binary;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Engine.Audio;
 using Engine.Platform;
@@ -106,6 +107,7 @@ public sealed class AssetBundle
     {
         ArgumentNullException.ThrowIfNull(type);
         var result = new List<Asset>();
+        var pictures = DecodePicturesTogether(type);
         foreach (var key in _names)
         {
             if (!KindMatches(_entries[key].Kind, type))
@@ -113,7 +115,7 @@ public sealed class AssetBundle
                 continue;
             }
 
-            var asset = Load(key);
+            var asset = Load(key, pictures);
             if (asset != null && type.IsInstanceOfType(asset))
             {
                 result.Add(asset);
@@ -290,7 +292,49 @@ public sealed class AssetBundle
         return null;
     }
 
-    private Asset? Load(string key)
+    // Several pictures asked for at once (the update screen's backgrounds) are decoded side by side: PNG
+    // decoding needs nothing but the bytes. The textures themselves are still made one by one, in file order.
+    private Dictionary<string, DecodedPicture>? DecodePicturesTogether(Type type)
+    {
+        byte[]? data;
+        string[] pending;
+        lock (_gate)
+        {
+            data = _data;
+            pending = [.. _names.Where(k => _entries[k].Kind == AssetKind.Texture && KindMatches(AssetKind.Texture, type) && !_loaded.ContainsKey(k))];
+        }
+
+        if (data == null || pending.Length < 2)
+        {
+            return null;
+        }
+
+        var decoded = new DecodedPicture[pending.Length];
+        Parallel.For(0, pending.Length, i =>
+        {
+            var entry = _entries[pending[i]];
+            try
+            {
+                var pixels = PngCodec.Decode(new ReadOnlySpan<byte>(data, entry.Offset, entry.Length), out var width, out var height, out var hasAlpha);
+                decoded[i] = new DecodedPicture(pixels, width, height, hasAlpha, null);
+            }
+            catch (InvalidDataException e)
+            {
+                // Reported by the load of this entry, in its turn, as if it had been decoded there.
+                decoded[i] = new DecodedPicture(null, 0, 0, false, ExceptionDispatchInfo.Capture(e));
+            }
+        });
+
+        var byKey = new Dictionary<string, DecodedPicture>(StringComparer.Ordinal);
+        for (var i = 0; i < pending.Length; i++)
+        {
+            byKey[pending[i]] = decoded[i];
+        }
+
+        return byKey;
+    }
+
+    private Asset? Load(string key, Dictionary<string, DecodedPicture>? pictures = null)
     {
         byte[] data;
         lock (_gate)
@@ -313,7 +357,15 @@ public sealed class AssetBundle
         Asset? asset;
         try
         {
-            asset = Decode(key, entry.Kind, new ReadOnlySpan<byte>(data, entry.Offset, entry.Length));
+            if (pictures != null && pictures.TryGetValue(key, out var picture))
+            {
+                picture.Error?.Throw();
+                asset = Texture2D.FromDecoded(key, picture.Pixels!, picture.Width, picture.Height, picture.HasAlpha);
+            }
+            else
+            {
+                asset = Decode(key, entry.Kind, new ReadOnlySpan<byte>(data, entry.Offset, entry.Length));
+            }
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or System.Text.Json.JsonException)
         {
@@ -371,4 +423,6 @@ public sealed class AssetBundle
     }
 
     private readonly record struct Entry(AssetKind Kind, int Offset, int Length);
+
+    private readonly record struct DecodedPicture(byte[]? Pixels, int Width, int Height, bool HasAlpha, ExceptionDispatchInfo? Error);
 }

@@ -148,6 +148,7 @@ internal static class Cloner
 
     private static void RemapFields(Component copy, Dictionary<EngineObject, EngineObject> map)
     {
+        Func<EngineObject, EngineObject>? remap = null;
         foreach (var field in FieldCache.GetOrAdd(copy.GetType(), CopyableFields))
         {
             var value = field.GetValue(copy);
@@ -161,6 +162,7 @@ internal static class Cloner
                 EngineObject obj => map.TryGetValue(obj, out var mapped) ? mapped : obj,
                 Delegate => null,
                 string => value,
+                ICopiedWithOwner owned => owned.CopyFor(remap ??= obj => map.TryGetValue(obj, out var mapped) ? mapped : obj),
                 Array array => CopyArray(array, map),
                 IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>) => CopyList(list, map),
                 _ => value,

@@ -54,8 +54,9 @@ public abstract class Component : EngineObject
     /// Called on a fresh copy made by <see cref="EngineObject.Instantiate{T}(T)"/>, before its Awake.
     /// The copy's fields were copied from <paramref name="original"/>: references to objects and
     /// components inside the copied hierarchy point at their copies, lists and arrays are new
-    /// collections, delegates are cleared, other objects are shared. Override to give the copy its
-    /// own instances of such shared objects (event holders, buffers).
+    /// collections, delegates are cleared, UI events are the copy's own (with the prefab-bound
+    /// listeners re-pointed at the copy), other objects are shared. Override to give the copy its
+    /// own instances of such shared objects (buffers, caches).
     /// </summary>
     protected internal virtual void OnCloned(Component original)
     {

@@ -26,6 +26,12 @@ public static class MainThreadDispatcher
         Queue.Enqueue(work);
     }
 
+    /// <summary>
+    /// The current world's queue, kept by work that will finish on a pool thread later: what it posts runs in
+    /// this world, or nowhere once the world has ended — never in whichever world is current by then.
+    /// </summary>
+    public static MainThreadTarget CurrentWorld => new(Queue);
+
     /// <summary>Runs what was posted before this call; work posted while draining waits for the next frame.</summary>
     public static void Drain()
     {
@@ -43,5 +49,20 @@ public static class MainThreadDispatcher
                 Log.Exception(e);
             }
         }
+    }
+}
+
+/// <summary>One world's main-thread queue (see <see cref="MainThreadDispatcher.CurrentWorld"/>).</summary>
+public readonly struct MainThreadTarget
+{
+    private readonly ConcurrentQueue<Action> _queue;
+
+    internal MainThreadTarget(ConcurrentQueue<Action> queue) => _queue = queue;
+
+    /// <summary>Any thread: queues <paramref name="work"/> for the world this target was taken in.</summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _queue.Enqueue(work);
     }
 }

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Rendering;
 
@@ -346,21 +348,52 @@ internal static class PngCodec
 
                 break;
             case 3:
-                for (var i = 0; i < stride; i++)
+                // The first pixel has no left neighbour and the first row no row above (both read as 0);
+                // split out, so the loop over the rest of the row tests nothing per byte.
+                if (prior.IsEmpty)
                 {
-                    var left = i >= bpp ? row[i - bpp] : 0;
-                    var up = prior.IsEmpty ? 0 : prior[i];
-                    row[i] += (byte)((left + up) >> 1);
+                    for (var i = bpp; i < stride; i++)
+                    {
+                        row[i] += (byte)(row[i - bpp] >> 1);
+                    }
+                }
+                else
+                {
+                    for (var i = 0; i < bpp && i < stride; i++)
+                    {
+                        row[i] += (byte)(prior[i] >> 1);
+                    }
+
+                    for (var i = bpp; i < stride; i++)
+                    {
+                        row[i] += (byte)((row[i - bpp] + prior[i]) >> 1);
+                    }
                 }
 
                 break;
             case 4:
-                for (var i = 0; i < stride; i++)
+                // Paeth of (left, 0, 0) is left and of (0, up, 0) is up: the edges need no predictor.
+                if (prior.IsEmpty)
                 {
-                    var left = i >= bpp ? row[i - bpp] : 0;
-                    var up = prior.IsEmpty ? 0 : prior[i];
-                    var upLeft = i >= bpp && !prior.IsEmpty ? prior[i - bpp] : 0;
-                    row[i] += Paeth(left, up, upLeft);
+                    for (var i = bpp; i < stride; i++)
+                    {
+                        row[i] += row[i - bpp];
+                    }
+                }
+                else
+                {
+                    for (var i = 0; i < bpp && i < stride; i++)
+                    {
+                        row[i] += prior[i];
+                    }
+
+                    // Prior is as long as row (both are stride bytes), so the reads stay inside both.
+                    ref var r = ref MemoryMarshal.GetReference(row);
+                    ref var up = ref MemoryMarshal.GetReference(prior[..stride]);
+                    for (var i = bpp; i < stride; i++)
+                    {
+                        Unsafe.Add(ref r, i) += Paeth(Unsafe.Add(ref r, i - bpp), Unsafe.Add(ref up, i), Unsafe.Add(ref up, i - bpp));
+                    }
                 }
 
                 break;
@@ -394,16 +427,41 @@ internal static class PngCodec
 
     private static byte Paeth(int a, int b, int c)
     {
-        var p = a + b - c;
-        var pa = Math.Abs(p - a);
-        var pb = Math.Abs(p - b);
-        var pc = Math.Abs(p - c);
-        return (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
+        // p - a, p - b and p - c of the predictor p = a + b - c, without p.
+        var pa = Math.Abs(b - c);
+        var pb = Math.Abs(a - c);
+        var pc = Math.Abs(a + b - c - c);
+
+        // Selects rather than branches: which neighbour wins changes from byte to byte and cannot be predicted.
+        var bc = pb <= pc ? b : c;
+        return (byte)((pa <= pb) & (pa <= pc) ? a : bc);
     }
 
     /// <summary>One unfiltered row of <paramref name="width"/> samples as RGBA32 into <paramref name="pixels"/>.</summary>
     private static void ExpandRow(ReadOnlySpan<byte> row, int width, int depth, int colorType, byte[]? palette, byte[]? trns, Span<byte> pixels)
     {
+        // The usual layouts of 8-bit RGB and RGBA without a transparent colour, without the per-pixel switch.
+        if (depth == 8 && colorType == 6)
+        {
+            row[..(width * 4)].CopyTo(pixels);
+            return;
+        }
+
+        if (depth == 8 && colorType == 2 && trns is not { Length: >= 6 })
+        {
+            var rgb = row[..(width * 3)];
+            var rgba = pixels[..(width * 4)];
+            for (int s = 0, d = 0; s < rgb.Length; s += 3, d += 4)
+            {
+                rgba[d] = rgb[s];
+                rgba[d + 1] = rgb[s + 1];
+                rgba[d + 2] = rgb[s + 2];
+                rgba[d + 3] = 255;
+            }
+
+            return;
+        }
+
         var step = depth == 16 ? 2 : 1;
         var o = 0;
         for (var x = 0; x < width; x++, o += 4)

@@ -43,6 +43,12 @@ public sealed class Texture2D : Asset, ITextureData
     public static Texture2D FromPng(string name, ReadOnlySpan<byte> png)
     {
         var pixels = PngCodec.Decode(png, out var width, out var height, out var hasAlpha);
+        return FromDecoded(name, pixels, width, height, hasAlpha);
+    }
+
+    /// <summary>A texture over pixels <see cref="PngCodec.Decode"/> gave (taken over, not copied).</summary>
+    internal static Texture2D FromDecoded(string name, byte[] pixels, int width, int height, bool hasAlpha)
+    {
         var texture = new Texture2D(1, 1, hasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24, name);
         texture.Replace(pixels, width, height);
         return texture;

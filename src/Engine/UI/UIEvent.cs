@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Platform;
 
 namespace Engine.UI;
@@ -5,9 +6,10 @@ namespace Engine.UI;
 /// <summary>
 /// A multicast event without arguments (a button's click). Listeners run in the order they were
 /// added; one that throws is logged and the others still run. Adding the same delegate twice
-/// calls it twice; removing takes one copy away.
+/// calls it twice; removing takes one copy away. A copy of the owning component (Instantiate) gets
+/// an event of its own holding only the prefab-bound listeners, pointed at the copy's components.
 /// </summary>
-public class UIEvent
+public class UIEvent : ICopiedWithOwner
 {
     private Action[] _listeners = Array.Empty<Action>();
 
@@ -29,6 +31,14 @@ public class UIEvent
     }
 
     public void RemoveAllListeners() => _listeners = Array.Empty<Action>();
+
+    object ICopiedWithOwner.CopyFor(Func<EngineObject, EngineObject> remap)
+    {
+        // MemberwiseClone keeps the event's own type (controls declare subclasses) and their fields.
+        var copy = (UIEvent)MemberwiseClone();
+        copy._listeners = DescribedListeners.CopyFor(_listeners, remap);
+        return copy;
+    }
 
     public void Invoke()
     {

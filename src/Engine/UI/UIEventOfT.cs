@@ -1,9 +1,10 @@
+using Engine.Core;
 using Engine.Platform;
 
 namespace Engine.UI;
 
 /// <summary>A multicast event with one argument (a slider's value, a toggle's state); see <see cref="UIEvent"/>.</summary>
-public class UIEvent<T>
+public class UIEvent<T> : ICopiedWithOwner
 {
     private Action<T>[] _listeners = Array.Empty<Action<T>>();
 
@@ -25,6 +26,13 @@ public class UIEvent<T>
     }
 
     public void RemoveAllListeners() => _listeners = Array.Empty<Action<T>>();
+
+    object ICopiedWithOwner.CopyFor(Func<EngineObject, EngineObject> remap)
+    {
+        var copy = (UIEvent<T>)MemberwiseClone();
+        copy._listeners = DescribedListeners.CopyFor(_listeners, remap);
+        return copy;
+    }
 
     public void Invoke(T value)
     {

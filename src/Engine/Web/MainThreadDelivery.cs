@@ -11,6 +11,9 @@ namespace Engine.Web;
 internal sealed class MainThreadDelivery
 {
     private readonly Action _deliver;
+
+    // The world the request was made in: a response finishing after that world ended is dropped with it.
+    private readonly MainThreadTarget _world = MainThreadDispatcher.CurrentWorld;
     private int _queued;
 
     public MainThreadDelivery(Action deliver)
@@ -19,15 +22,15 @@ internal sealed class MainThreadDelivery
         _deliver = deliver;
     }
 
-    /// <summary>Queues a one-off callback (a final report) for the main thread.</summary>
-    public static void Post(Action work) => MainThreadDispatcher.Post(work);
+    /// <summary>Queues a one-off callback (a final report) for the main thread of the request's world.</summary>
+    public void Post(Action work) => _world.Post(work);
 
     /// <summary>Any thread: makes sure one run is queued for the main thread.</summary>
     public void Request()
     {
         if (Interlocked.Exchange(ref _queued, 1) == 0)
         {
-            MainThreadDispatcher.Post(RunNow);
+            _world.Post(RunNow);
         }
     }
 

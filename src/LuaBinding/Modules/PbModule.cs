@@ -12,6 +12,59 @@ namespace LuaBinding.Modules;
 /// </summary>
 internal static class PbModule
 {
+    private static int _warmedUp;
+
+    /// <summary>
+    /// Builds the protobuf runtime's own descriptors (those of descriptor.proto, some 60 ms at a cold start)
+    /// and readies its parser on a pool thread, once per process, so that the scripts' first pb.load, a few
+    /// frames after a state is made, finds them done instead of building them on the main thread. A type
+    /// initializer runs once: a load that comes first simply waits for it.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0)
+        {
+            return;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static _ =>
+            {
+                try
+                {
+                    FileDescriptorSet.Parser.ParseFrom(DescriptorProtoSet());
+                }
+                catch (Exception e) when (e is InvalidProtocolBufferException or InvalidOperationException or TypeInitializationException)
+                {
+                    // Only a head start: the load on the main thread meets the same fault and reports it.
+                }
+            },
+            null);
+    }
+
+    /// <summary>descriptor.proto's own file wrapped as a one-file set: the parse a real pb.load makes.</summary>
+    internal static byte[] DescriptorProtoSet()
+    {
+        var file = FileDescriptorSet.Descriptor.File.SerializedData;
+        var set = new byte[file.Length + 6];
+        set[0] = 0x0A; // field 1 (file), length-delimited
+        var header = 1 + WriteVarint(set.AsSpan(1), (uint)file.Length);
+        file.Span.CopyTo(set.AsSpan(header));
+        return set[..(header + file.Length)];
+
+        static int WriteVarint(Span<byte> to, uint value)
+        {
+            var n = 0;
+            for (; value >= 0x80; value >>= 7)
+            {
+                to[n++] = (byte)(value | 0x80);
+            }
+
+            to[n++] = (byte)value;
+            return n;
+        }
+    }
+
     public static void Push(LuaState state, IntPtr L)
     {
         var schema = new PbSchema();

@@ -81,6 +81,19 @@ public sealed class HotFixManager
     private readonly UpdateRunOptions _options;
     private readonly IUpdateScreenSink _screen;
 
+    // Verdicts of many bundles can arrive in one frame; a few milliseconds of them are taken per frame.
+    private readonly FrameBudgetQueue _verdicts = new(TimeSpan.FromMilliseconds(2));
+
+    /// <summary>
+    /// How long in one frame the main thread may wait for the answer to an index file or manifest fetch
+    /// before the frame goes on: a near CDN answers within it, so the fetches need no frame each, and a far
+    /// one costs the screen no more than this per frame.
+    /// </summary>
+    internal static TimeSpan AnswerWaitPerFrame { get; set; } = TimeSpan.FromMilliseconds(6);
+
+    private int _answerWaitFrame = -1;
+    private TimeSpan _answerWaited;
+
     public HotFixManager(Main mainclass)
         : this(mainclass, UpdateRunOptions.Default)
     {
@@ -372,26 +385,89 @@ public sealed class HotFixManager
     public void DownFile(string url, string savePath, XmlClass _xc, XmlType _xt)
     {
         ArgumentNullException.ThrowIfNull(_xc);
-        var staged = BundleTrust.StagedPath(_xt, _xc.key);
-        var round = _round;
-        var ended = false;
-        var limit = ManifestComparison.Size(_xc) ?? 0;
-        long offset;
-        StagedDownload note;
+        BeginDownload(url, savePath, _xc, _xt, PrepareStaged(_xt, _xc, BundleTrust.StagedPath(_xt, _xc.key)));
+    }
+
+    /// <summary>
+    /// The file work before a bundle's request: its folder, how much of an earlier staged part is usable, and
+    /// the note of a fresh start. Touches no state of the run, so many can be prepared away from the main thread.
+    /// </summary>
+    private static StagedStart PrepareStaged(XmlType kind, XmlClass entry, string staged)
+    {
+        var limit = ManifestComparison.Size(entry) ?? 0;
         try
         {
             Utils.CreateDirectory(Path.GetDirectoryName(staged)!);
-            offset = StagedDownload.Usable(_xt, _xc, limit, staged);
-            note = offset > 0 && StagedDownload.Read(_xt, _xc.key) is { } kept ? kept : new StagedDownload(_xc.abMD5, limit, null);
+            var offset = StagedDownload.Usable(kind, entry, limit, staged);
+            var note = offset > 0 && StagedDownload.Read(kind, entry.key) is { } kept ? kept : new StagedDownload(entry.abMD5, limit, null);
             if (offset == 0)
             {
                 File.Delete(staged);
-                note.Write(_xt, _xc.key);
+                note.Write(kind, entry.key);
             }
+
+            return new StagedStart(staged, limit, offset, note, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("The download could not be written to " + staged + ": " + e.Message);
+            return new StagedStart(staged, limit, 0, null, e);
+        }
+    }
+
+    /// <summary>What <see cref="PrepareStaged"/> found: where the part is, how far it is usable, or why it could not be prepared.</summary>
+    private sealed record StagedStart(string Staged, long Limit, long Offset, StagedDownload? Note, Exception? Failure);
+
+    /// <summary>
+    /// Prepares the staged files of many downloads in order on a pool thread, and starts each download on
+    /// the main thread as soon as it and every one before it is prepared: a frame never waits on their files.
+    /// </summary>
+    private IEnumerator BeginDownloads(List<(string Url, string SavePath, XmlClass Entry, XmlType Kind)> downloads)
+    {
+        var staged = downloads.Select(d => BundleTrust.StagedPath(d.Kind, d.Entry.key)).ToArray();
+        var prepared = new StagedStart[downloads.Count];
+        var count = new System.Runtime.CompilerServices.StrongBox<int>();
+        var work = Task.Run(() =>
+        {
+            for (var i = 0; i < prepared.Length; i++)
+            {
+                prepared[i] = PrepareStaged(downloads[i].Kind, downloads[i].Entry, staged[i]);
+                Volatile.Write(ref count.Value, i + 1);
+            }
+        });
+        var next = 0;
+        while (true)
+        {
+            using (UpdateFrameTrace.Step("start downloads"))
+            {
+                for (var ready = Volatile.Read(ref count.Value); next < ready; next++)
+                {
+                    var (url, savePath, entry, kind) = downloads[next];
+                    BeginDownload(url, savePath, entry, kind, prepared[next]);
+                }
+            }
+
+            if (next == downloads.Count)
+            {
+                yield break;
+            }
+
+            if (work.IsFaulted)
+            {
+                work.GetAwaiter().GetResult();
+            }
+
+            yield return null;
+        }
+    }
+
+    private void BeginDownload(string url, string savePath, XmlClass _xc, XmlType _xt, StagedStart start)
+    {
+        var (staged, limit, offset, note, failure) = start;
+        var round = _round;
+        var ended = false;
+        if (failure != null)
+        {
+            Log.Error("The download could not be written to " + staged + ": " + failure.Message);
             Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
             return;
         }
@@ -416,13 +492,15 @@ public sealed class HotFixManager
         {
             Log.Info(string.Format(CultureInfo.InvariantCulture, "------------> {0}: {1} of {2} bytes are staged; the rest is asked for.", _xc.key, offset, limit));
             request.SetHeader("Range", "bytes=" + offset.ToString(CultureInfo.InvariantCulture) + "-");
-            request.SetHeader("If-Range", note.Validator!);
+            request.SetHeader("If-Range", note!.Validator!);
         }
 
         long written = offset;
         var started = false;
+        var writer = new StagedWriter(staged);
         request.Callback = (req, response) =>
         {
+            using var step = UpdateFrameTrace.Step("bundle callback");
             if (ended)
             {
                 return;
@@ -432,11 +510,12 @@ public sealed class HotFixManager
             // next attempt resumes from.
             if (response is { IsSuccess: true })
             {
-                var kept = started || StartBody(response, staged, offset, limit, _xc, _xt, ref written);
+                var kept = started || StartBody(response, writer, staged, offset, limit, _xc, _xt, ref written);
                 started = true;
-                if (!kept || !AppendFragments(staged, response, limit, ref written))
+                if (!kept || !AppendFragments(writer, staged, response, limit, ref written))
                 {
                     req?.Abort();
+                    writer.Flush();
                     DropStaged(staged, _xt, _xc.key);
                     Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
                     return;
@@ -449,6 +528,12 @@ public sealed class HotFixManager
                 if (req?.Exception is { } why)
                 {
                     Log.Warning(SafeAddress(url) + ": " + why.Message);
+                }
+
+                // What arrived before the failure is on disk before anything looks at the part again.
+                if (writer.Flush() is { } unwritten)
+                {
+                    Log.Error("The download could not be written to " + staged + ": " + unwritten.Message);
                 }
 
                 if (offset > 0 && response?.StatusCode == 416)
@@ -468,7 +553,7 @@ public sealed class HotFixManager
             }
 
             ended = true;
-            VerifyStaged(round, staged, url, savePath, _xc, _xt, fetchIfBad: false);
+            VerifyStaged(round, staged, url, savePath, _xc, _xt, fetchIfBad: false, writer.Finish());
         };
         request.Send();
     }
@@ -478,7 +563,7 @@ public sealed class HotFixManager
     /// body (a server that ignores ranges, a file changed since the part was fetched, or no part at all)
     /// starts the staged file over. The validator of a whole body is noted before its first byte is kept.
     /// </summary>
-    private static bool StartBody(HttpResponse response, string staged, long offset, long limit, XmlClass entry, XmlType kind, ref long written)
+    private static bool StartBody(HttpResponse response, StagedWriter writer, string staged, long offset, long limit, XmlClass entry, XmlType kind, ref long written)
     {
         if (response.StatusCode == 206)
         {
@@ -497,17 +582,15 @@ public sealed class HotFixManager
         }
 
         written = 0;
-        try
+
+        // Queued before the first byte: the writer runs it first, and a failure fails the download as a write would.
+        var note = new StagedDownload(entry.abMD5, limit, StagedDownload.ValidatorOf(response.GetFirstHeaderValue));
+        writer.Queue(() =>
         {
             File.Delete(staged);
-            new StagedDownload(entry.abMD5, limit, StagedDownload.ValidatorOf(response.GetFirstHeaderValue)).Write(kind, entry.key);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("The download could not be written to " + staged + ": " + e.Message);
-            return false;
-        }
+            note.Write(kind, entry.key);
+        });
+        return true;
     }
 
     /// <summary>
@@ -516,13 +599,27 @@ public sealed class HotFixManager
     /// <paramref name="fetchIfBad"/> (a file staged by an earlier run) it is fetched whole at once instead
     /// of failing the round.
     /// </summary>
-    private void VerifyStaged(int round, string staged, string url, string savePath, XmlClass entry, XmlType kind, bool fetchIfBad)
+    private void VerifyStaged(int round, string staged, string url, string savePath, XmlClass entry, XmlType kind, bool fetchIfBad, Task<Exception?>? written = null)
     {
-        _ = Task.Run(() => DigestOf(staged)).ContinueWith(
-            t => MainThreadDispatcher.Post(() =>
+        _ = Task.Run(async () =>
+        {
+            // The digest is taken once the last fragment is on disk.
+            var failure = written == null ? null : await written.ConfigureAwait(false);
+            return (Failure: failure, Digest: failure == null ? DigestOf(staged) : string.Empty);
+        }).ContinueWith(
+            t => _verdicts.Post(() =>
             {
+                using var step = UpdateFrameTrace.Step("verify hand-off");
                 var stale = false;
-                var good = CheckDigest(savePath, t.Result, entry);
+                if (t.Result.Failure is { } failure)
+                {
+                    Log.Error("The download could not be written to " + staged + ": " + failure.Message);
+                    DropStaged(staged, kind, entry.key);
+                    Completed(round, ref stale, failed: true, entry, kind, url, savePath);
+                    return;
+                }
+
+                var good = CheckDigest(savePath, t.Result.Digest, entry);
                 if (!good)
                 {
                     DropStaged(staged, kind, entry.key);
@@ -652,7 +749,11 @@ public sealed class HotFixManager
         var repair = Task.Run(() => (
             Lua: BundleTrust.Unsound(XmlType.Lua, listNew_lua.Keys.Where(k => !KeyList_lua.Contains(k) && SameVersion(listOld_lua, listNew_lua, k)).ToList(), listOld_lua, BundleTrust.Package(XmlType.Lua)),
             Res: BundleTrust.Unsound(XmlType.Res, listNew_res.Keys.Where(k => !KeyList_res.Contains(k) && SameVersion(listOld_res, listNew_res, k)).ToList(), listOld_res, BundleTrust.Package(XmlType.Res))));
-        yield return new WaitUntil(() => repair.IsCompleted);
+        if (!WithinFrameBudget(repair.Wait))
+        {
+            yield return new WaitUntil(() => repair.IsCompleted);
+        }
+
         AddRepairs("Lua-----", repair.Result.Lua, listNew_lua, KeyList_lua);
         AddRepairs("Res-----", repair.Result.Res, listNew_res, KeyList_res);
         if (repairing)
@@ -691,20 +792,24 @@ public sealed class HotFixManager
         NewRound();
         _screen.StartCheck(Plain(_updateSize) + ";" + _changedItemCount + ";" + (_isShowDown ? "true" : "false"));
         UpdateCheck(0);
+        UpdateFrameTrace.Begin();
         yield return null;
 
         var h = GlobalDefine._hotfixServerPath;
+        var downloads = new List<(string, string, XmlClass, XmlType)>();
         foreach (var k in KeyList_lua)
         {
             var local = LuaFolder + k + DeviceLayout.LuaBundleSuffix;
-            DownFile(BundleAddress(h + "/" + DeviceLayout.LuaBundle(k), listNew_lua[k]), local, listNew_lua[k], XmlType.Lua);
+            downloads.Add((BundleAddress(h + "/" + DeviceLayout.LuaBundle(k), listNew_lua[k]), local, listNew_lua[k], XmlType.Lua));
         }
 
         foreach (var k in KeyList_res)
         {
             var local = ResFolder + k;
-            DownFile(BundleAddress(h + "/" + DeviceLayout.ResBundle(k), listNew_res[k]), local, listNew_res[k], XmlType.Res);
+            downloads.Add((BundleAddress(h + "/" + DeviceLayout.ResBundle(k), listNew_res[k]), local, listNew_res[k], XmlType.Res));
         }
+
+        yield return BeginDownloads(downloads);
     }
 
     /// <summary>The end of a round: another round for the failures, or the commit once every bundle verified.</summary>
@@ -725,6 +830,7 @@ public sealed class HotFixManager
 
         _screen.ResetProgress(1);
         _screen.SetProgressPrecent(1);
+        UpdateFrameTrace.End();
         yield return WaitForEndOfFrame.Instance;
         Log.Info("------------------> DownFiles All Success!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
         BootHealth.OnCommit(luaConfig_new, resConfig_new, luaConfig_local, resConfig_local, [.. KeyList_lua.Select(k => (XmlType.Lua, k)), .. KeyList_res.Select(k => (XmlType.Res, k))]);
@@ -830,24 +936,34 @@ public sealed class HotFixManager
         return make(uri);
     }
 
-    /// <summary>As <see cref="AppendFragments(string, HttpResponse)"/>, refusing (false) fragments that would take the file past <paramref name="limit"/> bytes.</summary>
-    private static bool AppendFragments(string savePath, HttpResponse response, long limit, ref long written)
+    /// <summary>
+    /// Hands the fragments that arrived to the download's writer, refusing (false) fragments that would take
+    /// the file past <paramref name="limit"/> bytes, and a download whose file could not be written so far.
+    /// </summary>
+    private static bool AppendFragments(StagedWriter writer, string savePath, HttpResponse response, long limit, ref long written)
     {
-        var fragments = response.GetStreamedFragments() ?? [];
-        long arriving = 0;
-        foreach (var fragment in fragments)
+        if (writer.Failure is { } failed)
         {
-            arriving += fragment.Length;
+            Log.Error("The download could not be written to " + savePath + ": " + failed.Message);
+            return false;
         }
 
+        var fragments = response.TakeStreamedFragments();
+        var arriving = fragments?.Length ?? 0;
         if (written + arriving > limit)
         {
+            fragments!.Dispose();
             Log.Error("The download for " + savePath + " runs past the " + limit + " bytes its manifest entry gives; it is cut off.");
             return false;
         }
 
         written += arriving;
-        return Write(savePath, fragments);
+        if (fragments != null)
+        {
+            writer.Append(fragments);
+        }
+
+        return true;
     }
 
     /// <summary>Appends the fragments that arrived to the file; false when the file cannot be written.</summary>
@@ -887,6 +1003,7 @@ public sealed class HotFixManager
             _failedDic.Add(new HotfixFiles(entry.key, new Uri(url, UriKind.RelativeOrAbsolute), savePath, entry, kind));
         }
 
+        using var step = UpdateFrameTrace.Step("completion");
         _mDownLoadCount++;
         UpdateCheck(_mDownLoadCount);
         main.StartTask(Guarded(DownloadFinished()));
@@ -1175,8 +1292,42 @@ public sealed class HotFixManager
                 continue;
             }
 
+            // A step waits for the answer it needs, not for a frame: one already in, or one that comes
+            // within a moment of this frame's budget, lets the run go on at once.
+            if (top.Current is IAsyncOperation { IsDone: true } || (top.Current is HttpRequest request && AnswerSoon(request)))
+            {
+                continue;
+            }
+
             yield return top.Current;
         }
+    }
+
+    /// <summary>
+    /// Waits on the main thread for the answer to <paramref name="request"/>, within what is left of this
+    /// frame's <see cref="AnswerWaitPerFrame"/>; true when it came (its callbacks have run).
+    /// </summary>
+    private bool AnswerSoon(HttpRequest request) => WithinFrameBudget(request.CompleteWithin);
+
+    /// <summary>Runs <paramref name="wait"/> with what is left of this frame's <see cref="AnswerWaitPerFrame"/>; false when none is left.</summary>
+    private bool WithinFrameBudget(Func<TimeSpan, bool> wait)
+    {
+        if (_answerWaitFrame != Time.FrameCount)
+        {
+            _answerWaitFrame = Time.FrameCount;
+            _answerWaited = TimeSpan.Zero;
+        }
+
+        var left = AnswerWaitPerFrame - _answerWaited;
+        if (left <= TimeSpan.Zero)
+        {
+            return false;
+        }
+
+        var from = System.Diagnostics.Stopwatch.GetTimestamp();
+        var done = wait(left);
+        _answerWaited += System.Diagnostics.Stopwatch.GetElapsedTime(from);
+        return done;
     }
 
     private void Fail(Exception e)
@@ -1212,6 +1363,7 @@ public sealed class HotFixManager
     /// </summary>
     private void End(UpdateRunOutcome outcome)
     {
+        UpdateFrameTrace.End();
         Outcome = outcome;
         Log.Info(UpdateRunEnd.LogPrefix + UpdateRunEnd.Text(outcome));
         RunEnded?.Invoke(outcome);
@@ -1233,6 +1385,7 @@ public sealed class HotFixManager
 
     private void UpdateCheck(int count)
     {
+        using var step = UpdateFrameTrace.Step("label update");
         _screen.UpdateCheck(count, _isJudgeFile);
         Raise(_isJudgeFile ? "校验文件" : _isShowDown ? "正在下载更新" : "正在加载", count, _changedItemCount, _updateSize);
     }

@@ -18,7 +18,8 @@ public class GameSession
     private GameClientProxy? _clientProxy;
     private Net.Https.GameClient? _httpClient;
 
-    // Read and written only through Interlocked, so every access is a full barrier.
+    // Written through Interlocked and read with acquire semantics: every send reads it, and a locked read there
+    // cost more than the rest of queuing a small frame.
     private int _curState = (int)GameSessionState.DEFAULT;
     private List<CS2LuaProtocol> _recvProtocolList = new();
     private List<CS2LuaProtocol> _sendProtocolList = new();
@@ -43,7 +44,7 @@ public class GameSession
     /// <summary>Bounds of the connection the next <see cref="Login"/> opens (queued sends, per-update delivery, backpressure).</summary>
     public ConnectionLimits Limits { get; set; } = new();
 
-    internal GameSessionState CurrentState => (GameSessionState)Interlocked.CompareExchange(ref _curState, 0, 0);
+    internal GameSessionState CurrentState => (GameSessionState)Volatile.Read(ref _curState);
 
     internal GameClientProxy? ClientProxy => _clientProxy;
 

@@ -183,6 +183,39 @@ public class AssetBundleTests
         Assert.Equal(2, log.Lines.Count(l => l.Type == LogType.Error && l.Text.Contains("cannot be decoded")));
     }
 
+    [Fact]
+    public void PicturesLoadedTogetherMatchOneByOneLoadsInFileOrderAndABrokenOneIsLoggedInItsTurn()
+    {
+        // LoadAllAssets decodes a bundle's pictures side by side; what it gives must not show it.
+        var bytes = new AssetBundleWriter()
+            .AddTexture("a", TestMedia.Png(31, 17))
+            .AddTexture("b", TestMedia.Png(5, 40))
+            .AddTexture("c broken", [0x89, 0x50, 0x4E, 0x47, 1, 2, 3])
+            .AddTexture("d", TestMedia.Png(64, 9))
+            .AddText("e", "not a picture")
+            .ToArray();
+        var oneByOne = AssetBundle.LoadFromMemory(bytes, "one-by-one")!;
+        using var log = new LogCapture("together");
+        var together = AssetBundle.LoadFromMemory(bytes, "together")!;
+
+        var textures = together.LoadAllAssets<Texture2D>();
+
+        Assert.Equal(["a", "b", "d"], textures.Select(t => t.name));
+        foreach (var texture in textures)
+        {
+            var single = oneByOne.LoadAsset<Texture2D>(texture.name)!;
+            Assert.Equal((single.Width, single.Height, single.Format), (texture.Width, texture.Height, texture.Format));
+            Assert.Equal(single.GetPixels32(), texture.GetPixels32());
+        }
+
+        var error = Assert.Single(log.Lines, l => l.Type == LogType.Error);
+        Assert.Contains("'c broken' cannot be decoded: not a PNG image", error.Text);
+
+        // Loaded once: the same objects come back, and a mixed load keeps them.
+        Assert.Same(textures[0], together.LoadAsset<Texture2D>("a"));
+        Assert.Equal(textures.Select(t => t.InstanceId), together.LoadAllAssets().OfType<Texture2D>().Select(t => t.InstanceId));
+    }
+
     [Theory]
     [InlineData("""{ "shader": "\ud800" }""")]
     [InlineData("""{ "shader": "S", "texture": "a\udc00" }""")]

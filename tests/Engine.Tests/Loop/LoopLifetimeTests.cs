@@ -91,6 +91,31 @@ public sealed class LoopLifetimeTests : EngineTest
         Assert.DoesNotContain("stray work", Trace);
     }
 
+    [Fact]
+    public void WorkPostedLateForAnEndedWorldNeverRunsInTheNextOne()
+    {
+        var oldWorld = MainThreadDispatcher.CurrentWorld;
+        oldWorld.Post(() => Trace.Add("old, in time"));
+        Frames(1);
+
+        using var next = EngineLoop.Replace(new HeadlessBackend(0.02), new EngineSettings { DataRoot = DataRoot });
+        var newWorld = MainThreadDispatcher.CurrentWorld;
+
+        // A pool thread finishing old work after the switch: by then the new world is the current one.
+        var late = new Thread(() =>
+        {
+            oldWorld.Post(() => Trace.Add("old, late"));
+            newWorld.Post(() => Trace.Add("new"));
+        });
+        late.Start();
+        late.Join();
+        next.RunFrame();
+
+        Assert.Contains("old, in time", Trace);
+        Assert.Contains("new", Trace);
+        Assert.DoesNotContain("old, late", Trace);
+    }
+
     private sealed class NoWindowBackend : IBackend
     {
         public string Name => "no window";

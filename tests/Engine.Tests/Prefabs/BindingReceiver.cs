@@ -13,5 +13,15 @@ public sealed class BindingReceiver : Behaviour
 
     public void Moved(float value) => Calls.Add("moved " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    public void Any(object value) => Calls.Add("any " + Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
+
     public int Counted() => Calls.Count;
+
+    public Transform? Pointed { get; private set; }
+
+    public void Point(Transform where)
+    {
+        Pointed = where;
+        Calls.Add("point " + where.Name);
+    }
 }

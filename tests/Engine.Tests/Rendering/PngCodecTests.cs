@@ -65,6 +65,74 @@ public class PngCodecTests
         Assert.Equal(new byte[] { 100, 50, 110, 60, 59, 63, 60, 64 }, greys);
     }
 
+    [Theory]
+    [InlineData(6, 0)]
+    [InlineData(6, 3)]
+    [InlineData(2, 1)]
+    [InlineData(2, 4)]
+    [InlineData(0, 2)]
+    [InlineData(4, 3)]
+    public void EveryFilterOnEveryRowGivesBackTheRawPixels(byte colourType, int firstFilter)
+    {
+        // Noisy 8-bit samples filtered by the definitions (left and up read as 0 off the image), the filter
+        // changing from row to row so each one meets the first row, the first pixel and a real row above.
+        const int Width = 23, Height = 11;
+        var channels = colourType switch { 0 => 1, 2 => 3, 4 => 2, _ => 4 };
+        var stride = Width * channels;
+        var random = new Random(firstFilter * 31 + colourType);
+        var raw = new byte[Height][];
+        var rows = new byte[Height][];
+        for (var y = 0; y < Height; y++)
+        {
+            raw[y] = new byte[stride];
+            random.NextBytes(raw[y]);
+            var filter = (byte)((firstFilter + y) % 5);
+            rows[y] = new byte[stride + 1];
+            rows[y][0] = filter;
+            for (var i = 0; i < stride; i++)
+            {
+                int left = i >= channels ? raw[y][i - channels] : 0;
+                int up = y > 0 ? raw[y - 1][i] : 0;
+                int upLeft = i >= channels && y > 0 ? raw[y - 1][i - channels] : 0;
+                var predicted = filter switch
+                {
+                    0 => 0,
+                    1 => left,
+                    2 => up,
+                    3 => (left + up) / 2,
+                    _ => PaethByDefinition(left, up, upLeft),
+                };
+                rows[y][i + 1] = (byte)(raw[y][i] - predicted);
+            }
+        }
+
+        var pixels = Texture2D.FromPng("filters", BuildPng(Width, Height, 8, colourType, rows, null, null)).GetPixels32();
+
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var s = raw[y].AsSpan(x * channels, channels);
+                byte[] expected = channels switch
+                {
+                    1 => [s[0], s[0], s[0], 255],
+                    2 => [s[0], s[0], s[0], s[1]],
+                    3 => [s[0], s[1], s[2], 255],
+                    _ => s.ToArray(),
+                };
+                var at = ((y * Width) + x) * 4;
+                Assert.True(expected.AsSpan().SequenceEqual(pixels.AsSpan(at, 4)), $"pixel ({x}, {y}) of a row filtered with {rows[y][0]}");
+            }
+        }
+    }
+
+    private static int PaethByDefinition(int a, int b, int c)
+    {
+        var p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> Broken => new()
     {
         { "not a PNG", _ => [1, 2, 3, 4, 5, 6, 7, 8, 9] },

@@ -57,6 +57,28 @@ public sealed class GameClientSendingTests : IDisposable
         Assert.Equal(bodies, bodies.Select(_ => ReadFrame(peer)));
     }
 
+    [Fact]
+    public void QueuedBurstOfMixedSizesIsWrittenByteForByteInOrder()
+    {
+        using var peer = Connect();
+
+        // A frame far larger than the socket buffers holds the sending thread in its write while the burst
+        // behind it queues up, so the burst is taken in full batches: small frames packed together across
+        // several pack-buffer fills, frames either side of the packing size, and large ones between them.
+        var blocker = Body(6 * 1024 * 1024, seed: 99);
+        _client.Send(Frame(blocker));
+        Wait.Until(() => _client.Network.OutgoingCount == 0 && _client.Network.SendingThread!.ThreadState.HasFlag(ThreadState.WaitSleepJoin), what: "sending thread blocked in its write");
+        int[] sizes = [0, 1, 60, 4092, 4093, 300, 30_000, 17, 4096, 2000];
+        var bodies = Enumerable.Range(0, 2000).Select(i => Body(sizes[i % sizes.Length], seed: i)).ToArray();
+        foreach (var body in bodies)
+        {
+            _client.Send(Frame(body));
+        }
+
+        Assert.Equal(blocker, ReadFrame(peer));
+        Assert.Equal(bodies, bodies.Select(_ => ReadFrame(peer)));
+    }
+
     [Theory]
     [InlineData(0, "0123|45|6789")]
     [InlineData(2, "23|45|6789")]

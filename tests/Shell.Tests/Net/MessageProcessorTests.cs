@@ -173,6 +173,33 @@ public class MessageProcessorTests
         Assert.Equal(0, _processor.PendingBytes);
     }
 
+    [Fact]
+    public void PoolKeepsAtMostItsCapacityAndReusedRecordsCarryTheNewBodies()
+    {
+        _processor.PooledRecords = true;
+        List<NetworkEventArgs> Round(int seed)
+        {
+            var bodies = Enumerable.Range(0, 6000).Select(i => Body(1 + (i % 5), seed: seed + i)).ToList();
+            Assert.True(Feed(bodies.SelectMany(Frame).ToArray()));
+            var records = new List<NetworkEventArgs>();
+            while (_processor.TryDequeueEvent(out var record))
+            {
+                records.Add(record!);
+            }
+
+            Assert.Equal(bodies, records.Select(r => r.Message!.Data));
+            return records;
+        }
+
+        var first = Round(1);
+        _processor.ReturnRecords([.. first]);
+        var second = Round(2);
+
+        // 4,096 records come back from the pool; the other 1,904 of the first round were left to the collector.
+        Assert.Equal(4096, second.Intersect(first, ReferenceEqualityComparer.Instance).Count());
+        Assert.Equal(6000, second.Distinct(ReferenceEqualityComparer.Instance).Count());
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

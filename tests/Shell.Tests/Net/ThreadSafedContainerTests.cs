@@ -45,6 +45,86 @@ public class ThreadSafedContainerTests
         Assert.Equal(0, queue.Count);
     }
 
+    [Theory]
+    [InlineData(10, 3, "aa|bbb|cccc", "d")]
+    [InlineData(5, 3, "aa|bbb", "cccc|d")]
+    [InlineData(1, 3, "aa", "bbb|cccc|d")] // an item above the budget alone is still taken
+    [InlineData(100, 2, "aa|bbb", "cccc|d")] // the room given bounds it too
+    public void BudgetedRangeStopsBeforeTheItemThatWouldPassTheBudget(long budget, int room, string taken, string left)
+    {
+        var queue = new ThreadSafedQueue<string>();
+        queue.EnqueueRange(["aa", "bbb", "cccc", "d"]);
+        var into = new string?[room];
+
+        var count = queue.TryDequeueRange(into, item => item.Length, budget);
+
+        Assert.Equal(taken, string.Join("|", into.Take(count)));
+        var rest = new List<string>();
+        while (queue.TryDequeue(out var item))
+        {
+            rest.Add(item!);
+        }
+
+        Assert.Equal(left, string.Join("|", rest));
+        Assert.Equal(0, queue.TryDequeueRange(into, item => item.Length, budget));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void MixedOperationsAcrossWrapAndGrowthKeepFirstInFirstOut(int seed)
+    {
+        // Against the framework's queue: runs that wrap round the ring's end, growth with a wrapped ring, partial
+        // and whole range takes, clears in between.
+        var random = new Random(seed);
+        var queue = new ThreadSafedQueue<string>();
+        var reference = new Queue<string>();
+        var next = 0;
+        for (var step = 0; step < 5000; step++)
+        {
+            switch (random.Next(10))
+            {
+                case < 3:
+                    var item = (next++).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    queue.Enqueue(item);
+                    reference.Enqueue(item);
+                    break;
+                case < 6:
+                    var run = Enumerable.Range(0, random.Next(1, 40)).Select(_ => (next++).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+                    queue.EnqueueRange(run);
+                    foreach (var r in run)
+                    {
+                        reference.Enqueue(r);
+                    }
+
+                    break;
+                case < 8:
+                    var into = new string?[random.Next(1, 60)];
+                    var taken = queue.TryDequeueRange(into);
+                    Assert.Equal(Math.Min(into.Length, reference.Count), taken);
+                    Assert.Equal(Enumerable.Range(0, taken).Select(_ => reference.Dequeue()), into.Take(taken));
+                    break;
+                case 8:
+                    Assert.Equal(reference.TryDequeue(out var expected), queue.TryDequeue(out var actual));
+                    Assert.Equal(expected, actual);
+                    break;
+                default:
+                    if (random.Next(20) == 0)
+                    {
+                        queue.Clear();
+                        reference.Clear();
+                    }
+
+                    break;
+            }
+
+            Assert.Equal(reference.Count, queue.Count);
+            Assert.Equal(reference.TryPeek(out var head), queue.TryPeek(out var peeked));
+            Assert.Equal(head, peeked);
+        }
+    }
+
     [Fact]
     public void StackRefusesNull()
     {

@@ -85,6 +85,36 @@ public sealed class PackRefusalTests : IDisposable
         Assert.Equal(missing, error.File);
     }
 
+    [Theory]
+    [InlineData("missing key", "fake-png", "hotfix/3.png")]
+    [InlineData("key that is not PEM", "fake-png", "hotfix/3.png")]
+    [InlineData("key that is not PEM", "bad-proto", "proto/broken.proto")]
+    public void AKeyFaultIsReportedBeforeTheInputsFaults(string keyCase, string setup, string file)
+    {
+        // The key loads beside the input checks; when both fail, the key is still the one named.
+        Arrange(setup, file);
+        var key = Path.Combine(_workspace.Root, "key.pem");
+        if (keyCase != "missing key")
+        {
+            File.WriteAllText(key, "not a key");
+        }
+
+        var error = Assert.Throws<PackException>(() => PackBuilder.Build(new PackOptions(_workspace.GameDir, _workspace.Out("out")) { KeyFile = key }));
+
+        Assert.Equal(key, error.File);
+        Assert.False(Directory.Exists(_workspace.Out("out")), "a refused pack must not write output");
+    }
+
+    [Fact]
+    public void AGoodKeyBesideABadInputLeavesTheInputsFault()
+    {
+        Arrange("fake-png", "hotfix/3.png");
+
+        var error = Assert.Throws<PackException>(() => PackBuilder.Build(new PackOptions(_workspace.GameDir, _workspace.Out("out")) { KeyFile = _workspace.KeyFile }));
+
+        Assert.Contains("not a PNG", error.Message);
+    }
+
     [Fact]
     public void DefaultKeyIsGeneratedInsideTheGameFolderOnly()
     {

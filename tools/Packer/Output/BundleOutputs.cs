@@ -70,6 +70,9 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
         return Build(job, output);
     }
 
+    /// <summary>Whether <see cref="KeepKnown"/> would keep <paramref name="target"/> as it stands now.</summary>
+    public bool CanKeep(string target, string key) => cache.KnownOutput(Full(target), target, key) is not null;
+
     /// <summary>Keeps an output the cache vouches for under <paramref name="key"/>, without building it; null when it cannot.</summary>
     public (string Md5, long Length)? KeepKnown(string target, string key, OutputWriter output)
     {

@@ -10,7 +10,7 @@ namespace Packer.Output;
 /// time still match is not read again; a bundle whose key and file still match is not written again.
 /// A missing or unreadable cache is an empty one: the build is then a full one.
 /// </summary>
-public sealed class PackCache
+public sealed partial class PackCache
 {
     public const string FileName = ".orvane-pack-cache.json";
 
@@ -19,8 +19,6 @@ public sealed class PackCache
     // Times this close to the moment the cache was saved cannot tell an edit in the same clock tick
     // (coarse file-system clocks) from no edit, so such inputs are read again.
     private static readonly TimeSpan RacyWindow = TimeSpan.FromSeconds(2);
-
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
     private Model _old = new();
     private readonly Model _new = new();
@@ -47,7 +45,7 @@ public sealed class PackCache
         var path = Path.Combine(outDir, FileName);
         try
         {
-            if (File.Exists(path) && JsonSerializer.Deserialize<Model>(File.ReadAllBytes(path), Json) is { Version: FormatVersion } model)
+            if (File.Exists(path) && JsonSerializer.Deserialize(File.ReadAllBytes(path), CacheJson.Default.Model) is { Version: FormatVersion } model)
             {
                 cache._old = model;
             }
@@ -126,8 +124,15 @@ public sealed class PackCache
         _new.SavedAt = DateTime.UtcNow.Ticks;
         var path = Path.Combine(outDir, FileName);
         var temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(_new, Json));
+        File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(_new, CacheJson.Default.Model));
         File.Move(temporary, path, overwrite: true);
+    }
+
+    // Generated at build time: the reflection-built serializer cost a start of `orvane run` some 50 ms.
+    [JsonSourceGenerationOptions(WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+    [JsonSerializable(typeof(Model))]
+    private sealed partial class CacheJson : JsonSerializerContext
+    {
     }
 
     private sealed class Model

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using Engine.Core;
 
@@ -10,7 +9,8 @@ namespace Engine.Assets.Prefabs;
 /// button's click, a slider's value change) to methods of components in the built tree. Written as
 /// an array of {"target": path, "component": type, "method": name[, "argument": value]}: the method
 /// takes the event's value, nothing, or the one fixed argument. A binding that does not resolve is an
-/// error naming the object, the member and what is missing.
+/// error naming the object, the member and what is missing. The listeners are <see cref="PrefabCall"/>s,
+/// so copies of the tree (Instantiate) call their own components.
 /// </summary>
 internal static class PrefabEvents
 {
@@ -88,49 +88,21 @@ internal static class PrefabEvents
             var withOne = candidates.FirstOrDefault(m => m.GetParameters().Length == 1)
                 ?? throw Fail(context, where, $"{type.Name}.{methodName} on \"{target.GameObject.HierarchyPath}\" takes no argument, but the binding gives one");
             var fixedArgument = values.Convert(argumentJson, withOne.GetParameters()[0].ParameterType, target, where.Then(".argument"));
-            return Make(listenerType, valueType, args => Call(withOne, component, [fixedArgument]));
+            return PrefabCall.WithArgument(listenerType, component, withOne, fixedArgument).Listener;
         }
 
         if (valueType is not null && candidates.FirstOrDefault(m => m.GetParameters() is [var p] && p.ParameterType.IsAssignableFrom(valueType)) is { } takesValue)
         {
-            return Delegate.CreateDelegate(listenerType, component, takesValue);
+            return PrefabCall.WithValue(listenerType, component, takesValue).Listener;
         }
 
         if (candidates.FirstOrDefault(m => m.GetParameters().Length == 0) is { } takesNothing)
         {
-            return valueType is null
-                ? Delegate.CreateDelegate(listenerType, component, takesNothing)
-                : Make(listenerType, valueType, _ => Call(takesNothing, component, []));
+            return PrefabCall.WithNothing(listenerType, component, takesNothing).Listener;
         }
 
         var wanted = valueType is null ? "()" : $"({valueType.Name}) or ()";
         throw Fail(context, where, $"{type.Name}.{methodName} on \"{target.GameObject.HierarchyPath}\" does not take {wanted}");
-    }
-
-    private static Delegate Make(Type listenerType, Type? valueType, Action<object?> body)
-    {
-        if (valueType is null)
-        {
-            return new Action(() => body(null));
-        }
-
-        var make = typeof(PrefabEvents).GetMethod(nameof(Typed), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(valueType);
-        return (Delegate)make.Invoke(null, [body])!;
-    }
-
-    private static Action<T> Typed<T>(Action<object?> body) => value => body(value);
-
-    private static void Call(MethodInfo method, object target, object?[] args)
-    {
-        try
-        {
-            method.Invoke(target, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            // The event logs what the method threw, not the reflection wrapper around it.
-            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-        }
     }
 
     private static string Text(JsonElement binding, string key, PrefabBuildContext context, PrefabPlace where) =>

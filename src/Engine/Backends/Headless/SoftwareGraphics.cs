@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine.Core;
 using Engine.Rendering;
 
@@ -144,23 +145,51 @@ public sealed class SoftwareGraphics : IGraphics
         var pixels = texture.Pixels;
         var tw = texture.Width;
         var th = texture.Height;
+
+        // The source column depends only on x: worked out once per call, not once per pixel. The
+        // expressions are the per-pixel ones, so every sample lands where it always did.
+        var width = x1 - x0;
+        var rented = width > 1024 ? ArrayPool<int>.Shared.Rent(width) : null;
+        var columns = rented is null ? stackalloc int[width] : rented.AsSpan(0, width);
+        for (var x = x0; x < x1; x++)
+        {
+            var u = uv.x + (uv.width * ((x + 0.5f - dest.x) / dest.width));
+            columns[x - x0] = Math.Clamp((int)MathF.Floor(u * tw), 0, tw - 1) * 4;
+        }
+
+        // Under an opaque white tint an opaque texel blends to exactly its own bytes (the blend's
+        // float round trip of n / 255 * 255 rounds back to n), so it is copied.
+        var plain = t.r >= 1f && t.g >= 1f && t.b >= 1f && t.a >= 1f;
         for (var y = y0; y < y1; y++)
         {
             // Sample at the pixel centre, mapped through the uv rectangle (v grows upward).
             var v = uv.y + (uv.height * ((y + 0.5f - dest.y) / dest.height));
             var ty = Math.Clamp(th - 1 - (int)MathF.Floor(v * th), 0, th - 1);
-            var row = (Height - 1 - y) * Width;
-            for (var x = x0; x < x1; x++)
+            var source = pixels.Slice(ty * tw * 4, tw * 4);
+            var d = (((Height - 1 - y) * Width) + x0) * 3;
+            for (var i = 0; i < columns.Length; i++, d += 3)
             {
-                var u = uv.x + (uv.width * ((x + 0.5f - dest.x) / dest.width));
-                var tx = Math.Clamp((int)MathF.Floor(u * tw), 0, tw - 1);
-                var s = ((ty * tw) + tx) * 4;
-                var a = pixels[s + 3] / 255f * t.a;
+                var s = columns[i];
+                var alpha = source[s + 3];
+                if (plain && alpha == 255)
+                {
+                    _rgb[d] = source[s];
+                    _rgb[d + 1] = source[s + 1];
+                    _rgb[d + 2] = source[s + 2];
+                    continue;
+                }
+
+                var a = alpha / 255f * t.a;
                 if (a > 0f)
                 {
-                    Blend((row + x) * 3, pixels[s] / 255f * t.r, pixels[s + 1] / 255f * t.g, pixels[s + 2] / 255f * t.b, a);
+                    Blend(d, source[s] / 255f * t.r, source[s + 1] / 255f * t.g, source[s + 2] / 255f * t.b, a);
                 }
             }
+        }
+
+        if (rented is not null)
+        {
+            ArrayPool<int>.Shared.Return(rented);
         }
     }
 

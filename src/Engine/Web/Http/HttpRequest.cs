@@ -37,6 +37,10 @@ public sealed class HttpRequest : IAsyncOperation
     private long _reportedDownloaded = -1;
     private bool _finalDelivered;
 
+    // Set by the pool side once the exchange has ended and its last report is queued (CompleteWithin).
+    private readonly ManualResetEventSlim _ended = new(false);
+    private (HttpRequestStates State, Exception? Exception) _final;
+
     public HttpRequest(Uri uri)
         : this(uri, HttpMethods.Get, HttpManager.KeepAliveDefaultValue, HttpManager.IsCachingDisabled, null)
     {
@@ -225,6 +229,33 @@ public sealed class HttpRequest : IAsyncOperation
         {
             // The exchange already ended and released its token; its own final report stands.
         }
+    }
+
+    /// <summary>
+    /// Main thread: waits up to <paramref name="wait"/> for the exchange to end and, if it did, runs its last
+    /// progress and completion calls now instead of in the next pass of the main-thread queue, so a caller
+    /// that only waits for this answer goes on within the same frame. True when the request is done.
+    /// </summary>
+    public bool CompleteWithin(TimeSpan wait)
+    {
+        if (_done)
+        {
+            return true;
+        }
+
+        if (_state == HttpRequestStates.Initial || !_ended.Wait(wait))
+        {
+            return false;
+        }
+
+        (HttpRequestStates State, Exception? Exception) final;
+        lock (_gate)
+        {
+            final = _final;
+        }
+
+        DeliverFinal(final.State, final.Exception);
+        return _done;
     }
 
     public override string ToString() => $"{MethodType.ToString().ToUpperInvariant()} {Uri} ({_state})";
@@ -431,6 +462,7 @@ public sealed class HttpRequest : IAsyncOperation
         }
 
         var result = new HttpResponse((int)response.StatusCode, response.ReasonPhrase ?? string.Empty, response.Version, headers, UseStreaming);
+        result.ReleaseWith(ReleaseTaken);
         Response = result;
         Interlocked.Exchange(ref _total, response.Content.Headers.ContentLength ?? -1);
         if (response.Content.Headers.ContentLength is { } announced)
@@ -606,16 +638,22 @@ public sealed class HttpRequest : IAsyncOperation
             return;
         }
 
+        var response = Response!;
         try
         {
-            Response!.HandOver(fragments);
-            Callback?.Invoke(this, Response);
+            response.HandOver(fragments);
+            Callback?.Invoke(this, response);
         }
         finally
         {
-            Response!.HandOver(null);
-            Recycle(fragments);
-            _slots!.Release(fragments.Count);
+            // Taken fragments come back through ReleaseTaken once their taker is done with them.
+            var taken = response.WereTaken;
+            response.HandOver(null);
+            if (!taken)
+            {
+                Recycle(fragments);
+                _slots!.Release(fragments.Count);
+            }
         }
     }
 
@@ -628,6 +666,13 @@ public sealed class HttpRequest : IAsyncOperation
         }
 
         return list;
+    }
+
+    /// <summary>Any thread: fragments a caller took over come back; reading may go on.</summary>
+    private void ReleaseTaken(List<ReadOnlyMemory<byte>> fragments)
+    {
+        Recycle(fragments);
+        _slots!.Release(fragments.Count);
     }
 
     private static void Recycle(List<ReadOnlyMemory<byte>>? fragments)
@@ -643,7 +688,13 @@ public sealed class HttpRequest : IAsyncOperation
 
     private void PostFinal(HttpRequestStates state, Exception? exception)
     {
-        MainThreadDelivery.Post(() => DeliverFinal(state, exception));
+        lock (_gate)
+        {
+            _final = (state, exception);
+        }
+
+        _ended.Set();
+        _progressDelivery.Post(() => DeliverFinal(state, exception));
     }
 
     /// <summary>Main thread: the last progress report and the last completion call, then the request is done.</summary>
@@ -699,10 +750,16 @@ public sealed class HttpRequest : IAsyncOperation
         }
         finally
         {
+            var taken = response?.WereTaken ?? false;
             response?.HandOver(null);
-            Recycle(fragments);
+            if (!taken)
+            {
+                Recycle(fragments);
+            }
+
+            // The fragment slots are not disposed: fragments taken over may come back after this, from any thread.
             _abort?.Dispose();
-            _slots?.Dispose();
+            _ended.Dispose();
         }
     }
 }

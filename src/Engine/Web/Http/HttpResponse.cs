@@ -7,6 +7,8 @@ public sealed class HttpResponse
 {
     private readonly Dictionary<string, List<string>> _headers;
     private List<ReadOnlyMemory<byte>>? _fragments;
+    private Action<List<ReadOnlyMemory<byte>>>? _release;
+    private bool _taken;
     private string? _text;
 
     internal HttpResponse(int statusCode, string message, Version version, Dictionary<string, List<string>> headers, bool isStreamed)
@@ -60,7 +62,35 @@ public sealed class HttpResponse
         return fragments;
     }
 
-    internal void HandOver(List<ReadOnlyMemory<byte>>? fragments) => _fragments = fragments;
+    /// <summary>
+    /// As <see cref="GetStreamedFragments"/>, but the memory becomes the caller's until it disposes the
+    /// result (from any thread): for writing the fragments away from the main thread. Null when none arrived.
+    /// </summary>
+    public StreamedFragments? TakeStreamedFragments()
+    {
+        var fragments = _fragments;
+        _fragments = null;
+        if (fragments is not List<ReadOnlyMemory<byte>> list || list.Count == 0 || _release is not { } release)
+        {
+            return null;
+        }
+
+        _taken = true;
+        return new StreamedFragments(list, release);
+    }
+
+    /// <summary>How the request takes back fragments a caller took over.</summary>
+    internal void ReleaseWith(Action<List<ReadOnlyMemory<byte>>> release) => _release = release;
+
+    /// <summary>Lends <paramref name="fragments"/> to one completion call; null ends the loan.</summary>
+    internal void HandOver(List<ReadOnlyMemory<byte>>? fragments)
+    {
+        _fragments = fragments;
+        _taken = false;
+    }
+
+    /// <summary>True when the fragments of the call that just returned were taken over (<see cref="TakeStreamedFragments"/>).</summary>
+    internal bool WereTaken => _taken;
 
     public override string ToString() => $"{StatusCode} {Message}";
 }

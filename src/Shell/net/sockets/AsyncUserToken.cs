@@ -33,8 +33,13 @@ public class AsyncUserToken
     /// <summary>Records cut from the current receive, queued together; reused, so a receive allocates no list.</summary>
     internal List<NetworkEventArgs> CutRecords { get; } = new();
 
-    /// <summary>Pooled records taken for this connection's next frames; touched only by its receiving thread.</summary>
-    internal List<NetworkEventArgs> SpareRecords { get; } = new();
+    /// <summary>
+    /// Pooled records taken for this connection's next frames, in [0, <see cref="SpareCount"/>); touched only by its
+    /// receiving thread. Slots above the count may still name records handed out since: they are never read.
+    /// </summary>
+    internal NetworkEventArgs[] SpareRecords { get; } = new NetworkEventArgs[256];
+
+    internal int SpareCount { get; set; }
 
     public void Reset()
     {

@@ -19,8 +19,11 @@ public class MessageProcessor
     private int _pendingMessages;
     private long _pendingBytes;
 
-    // Receive records handed out and given back by a consumer that keeps none of them (pooled mode). Locked.
-    private readonly Stack<NetworkEventArgs> _recordPool = new();
+    // Receive records handed out and given back by a consumer that keeps none of them (pooled mode), in
+    // [0, _pooledCount); locked by the array. Moved in and out in blocks, so pooling costs no store per record
+    // on the way back to a connection.
+    private readonly NetworkEventArgs[] _recordPool = new NetworkEventArgs[PoolCapacity];
+    private int _pooledCount;
 
     private int _resumeMessages = int.MaxValue;
     private long _resumeBytes = long.MaxValue;
@@ -64,29 +67,81 @@ public class MessageProcessor
     }
 
     /// <summary>The frame splitter over bytes that arrived for <paramref name="token"/>'s connection.</summary>
+    /// <remarks>
+    /// Frames are cut straight from <paramref name="received"/>; only a frame begun in an earlier receive is finished
+    /// in the accumulator (with just the bytes it lacks), and only the unfinished tail of this receive is kept there.
+    /// Copying every receive into the accumulator first, as a plain reading of the stream would, cost a second copy
+    /// of every byte. The records, their order, what is refused and where, and the bytes left in the accumulator are
+    /// those of cutting the accumulator holding everything received so far.
+    /// </remarks>
     public bool ReceiveMessage(AsyncUserToken token, byte[] received, int offset, int count)
     {
         var accumulator = token.ReceiveBuffer;
-        accumulator.Copy(received, offset, count);
-
-        // Frames are cut at a moving read position and the rest is shifted down once at the end: shifting
-        // after every frame would make a receive full of small frames quadratic. Records and the final
-        // accumulator content are the same as shifting each time. The records of one receive are queued
-        // under one lock, in stream order.
-        var data = accumulator.Buffer;
-        var available = accumulator.DataBytes;
-        var consumed = 0;
-        var valid = true;
         var cut = token.CutRecords;
         cut.Clear();
+        var header = MESSAGE_CONTENT_LENGTH_SIZE;
+        var maxBody = token.RECEIVE_BUFFER_MAX_SIZE;
+        var position = offset;
+        var end = offset + count;
+        var valid = true;
         var pendingFrame = 0;
         long bodyBytes = 0;
         var pooled = PooledRecords;
         var socket = token.Socket;
-        while (available - consumed > MESSAGE_CONTENT_LENGTH_SIZE)
+
+        var held = accumulator.DataBytes;
+        if (held > 0)
         {
-            var length = ReadLength(data, consumed);
-            if (length < 0 || length > token.RECEIVE_BUFFER_MAX_SIZE)
+            // A frame is read once a byte beyond its length field exists, as when cutting the whole stream.
+            if (held + count <= header)
+            {
+                accumulator.Copy(received, position, count);
+                position = end;
+            }
+            else
+            {
+                if (held < header)
+                {
+                    accumulator.Copy(received, position, header - held);
+                    position += header - held;
+                }
+
+                var length = ReadLength(accumulator.Buffer, 0);
+                var lacking = header + (long)length - accumulator.DataBytes;
+                if (length < 0 || length > maxBody)
+                {
+                    valid = false;
+                }
+                else if (end - position < lacking)
+                {
+                    pendingFrame = header + length;
+                }
+                else
+                {
+                    accumulator.Copy(received, position, (int)lacking);
+                    position += (int)lacking;
+                    cut.Add(pooled
+                        ? Rent(token, socket, accumulator.Buffer, header, length)
+                        : new NetworkEventArgs(token, socket, new RawMessage(accumulator.Buffer, header, length)));
+                    bodyBytes += length;
+                    accumulator.Clear(int.MaxValue);
+                }
+
+                if (accumulator.DataBytes > 0)
+                {
+                    // Unfinished or refused: everything from its length field on stays, as it arrived.
+                    accumulator.Copy(received, position, end - position);
+                    position = end;
+                }
+            }
+        }
+
+        // The records and the final accumulator content are the same as cutting one frame and shifting the rest
+        // down each time; the rest is kept once, at the end, so a receive full of small frames stays linear.
+        while (end - position > header)
+        {
+            var length = ReadLength(received, position);
+            if (length < 0 || length > maxBody)
             {
                 valid = false;
                 break;
@@ -94,23 +149,28 @@ public class MessageProcessor
 
             // A body length within the limit already bounds what is buffered (one frame plus one receive),
             // so a valid frame is never refused because the bytes of the next frames arrived with it.
-            if (available - consumed < MESSAGE_CONTENT_LENGTH_SIZE + length)
+            if (end - position - header < length)
             {
-                pendingFrame = MESSAGE_CONTENT_LENGTH_SIZE + length;
+                pendingFrame = header + length;
                 break;
             }
 
-            var start = consumed + MESSAGE_CONTENT_LENGTH_SIZE;
+            var start = position + header;
             cut.Add(pooled
-                ? Rent(token, socket, data, start, length)
-                : new NetworkEventArgs(token, socket, new RawMessage(data, start, length)));
+                ? Rent(token, socket, received, start, length)
+                : new NetworkEventArgs(token, socket, new RawMessage(received, start, length)));
             bodyBytes += length;
-            consumed += MESSAGE_CONTENT_LENGTH_SIZE + length;
+            position = start + length;
         }
 
-        if (consumed > 0)
+        if (position < end)
         {
-            accumulator.Clear(consumed);
+            accumulator.Copy(received, position, end - position);
+        }
+
+        // The records of one receive are queued under one lock, in stream order.
+        if (cut.Count > 0)
+        {
             EnqueueCut(cut, bodyBytes);
         }
 
@@ -128,14 +188,14 @@ public class MessageProcessor
     private NetworkEventArgs Rent(AsyncUserToken token, System.Net.Sockets.Socket? socket, byte[] data, int start, int length)
     {
         var spare = token.SpareRecords;
-        if (spare.Count == 0)
+        if (token.SpareCount == 0)
         {
             lock (_recordPool)
             {
-                for (var i = 0; i < 256 && _recordPool.TryPop(out var pooled); i++)
-                {
-                    spare.Add(pooled);
-                }
+                var moved = Math.Min(spare.Length, _pooledCount);
+                Array.Copy(_recordPool, _pooledCount - moved, spare, 0, moved);
+                _pooledCount -= moved;
+                token.SpareCount = moved;
             }
         }
 
@@ -150,13 +210,12 @@ public class MessageProcessor
             System.Buffer.BlockCopy(data, start, body, 0, length);
         }
 
-        if (spare.Count == 0)
+        if (token.SpareCount == 0)
         {
             return new NetworkEventArgs(token, socket, new RawMessage(body));
         }
 
-        var record = spare[^1];
-        spare.RemoveAt(spare.Count - 1);
+        var record = spare[--token.SpareCount];
 
         // Reads instead of writes where nothing changes: a pooled record is old, and storing a reference into an
         // old object costs a card-marking barrier and later GC scanning.
@@ -177,18 +236,18 @@ public class MessageProcessor
     /// <summary>Gives handled <c>Receive</c> records back for reuse (pooled mode) and empties <paramref name="records"/>.</summary>
     public void ReturnRecords(List<NetworkEventArgs> records)
     {
+        // The body goes; token and socket stay until reuse (they live as long as this processor's network
+        // anyway), which spares the reuse a store.
+        foreach (var record in records)
+        {
+            record.Message!.Data = [];
+        }
+
         lock (_recordPool)
         {
-            foreach (var record in records)
-            {
-                if (_recordPool.Count < PoolCapacity)
-                {
-                    // The body goes; token and socket stay until reuse (they live as long as this processor's
-                    // network anyway), which spares the reuse a store.
-                    record.Message!.Data = [];
-                    _recordPool.Push(record);
-                }
-            }
+            var kept = Math.Min(records.Count, PoolCapacity - _pooledCount);
+            CollectionsMarshal.AsSpan(records)[..kept].CopyTo(_recordPool.AsSpan(_pooledCount));
+            _pooledCount += kept;
         }
 
         records.Clear();

@@ -14,8 +14,15 @@ public partial class Network
     private readonly HashSet<Type> _loggedSendErrors = new();
 
     // The sending thread's batch of taken records and the frames of one gathered write; touched only by it.
-    private readonly NetworkEventArgs?[] _outgoing = new NetworkEventArgs?[64];
+    private readonly NetworkEventArgs?[] _outgoing = new NetworkEventArgs?[1024];
     private readonly List<ArraySegment<byte>> _gather = new();
+
+    // Frames up to this size are copied into the pack buffer, so a burst of small frames is one contiguous write;
+    // larger ones are written from their own arrays, where a copy would cost more than the iovec it saves.
+    private const int PackedFrameBytes = 4096;
+    private const int MaxSegmentsPerWrite = 64;
+    private const long BatchBytes = 64 * 1024;
+    private byte[] _packBuffer = [];
 
     // Bytes of the frames queued for sending and not yet written (or dropped).
     private long _queuedSendBytes;
@@ -27,6 +34,7 @@ public partial class Network
     public void InitSyncSendingThread()
     {
         _catchedMessage = new ThreadSafedQueue<NetworkEventArgs>();
+        _packBuffer = new byte[64 * 1024];
         _messageSendingThread = new Thread(SendMessage)
         {
             IsBackground = true,
@@ -71,7 +79,12 @@ public partial class Network
             queue.Enqueue(record);
         }
 
-        _wakeSendingThread.Set();
+        // Already set means the sending thread has not yet reset it after waking, so it still looks at the queue
+        // (after its reset) and finds this record; setting again would only bounce the event's cache line.
+        if (!_wakeSendingThread.IsSet)
+        {
+            _wakeSendingThread.Set();
+        }
     }
 
     private void SendMessage()
@@ -159,12 +172,15 @@ public partial class Network
 
     /// <summary>
     /// Takes what is queued (one lock) and writes it in queue order. Consecutive frames for the same socket go
-    /// out in one gathered blocking write: the bytes on the wire are the same, in the same order, but a burst costs
-    /// one system call instead of one per frame. Records without a socket are dropped as before.
+    /// out in one blocking write: small frames are packed into one contiguous buffer and large ones are gathered
+    /// behind it as they are, so the bytes on the wire are the same, in the same order, but a burst costs one
+    /// system call and one TCP segment train instead of one per frame (or one iovec per frame, which loopback
+    /// charges almost as much). Records without a socket are dropped as before.
     /// </summary>
     private void SendQueued(ThreadSafedQueue<NetworkEventArgs> queue)
     {
-        var taken = queue.TryDequeueRange(_outgoing);
+        // About one write's worth: what is left stays queued (and counted there) behind a write that blocks.
+        var taken = queue.TryDequeueRange(_outgoing, static record => record.Message!.Data.Length, BatchBytes);
         var next = 0;
         try
         {
@@ -172,12 +188,7 @@ public partial class Network
             {
                 var socket = _outgoing[next]!.Socket;
                 var first = next;
-                _gather.Clear();
-                while (next < taken && _outgoing[next]!.Socket == socket)
-                {
-                    _gather.Add(new ArraySegment<byte>(_outgoing[next]!.Message!.Data));
-                    next++;
-                }
+                next = GatherWrite(socket, next, taken);
 
                 // Once disposed, nothing more is written; the rest is dropped like a message after Dispose. A
                 // dropped connection's frames are discarded: its socket is closed and the loss already reported.
@@ -195,6 +206,55 @@ public partial class Network
             Written(taken - next, next);
             _gather.Clear();
         }
+    }
+
+    /// <summary>
+    /// Fills <see cref="_gather"/> with one write's worth of the batch's frames for <paramref name="socket"/> from
+    /// <paramref name="next"/> on, and returns the index after the last frame taken (always at least one).
+    /// </summary>
+    private int GatherWrite(Socket? socket, int next, int taken)
+    {
+        _gather.Clear();
+        var packed = 0;
+        var packing = false;
+        while (next < taken && _outgoing[next]!.Socket == socket && _gather.Count < MaxSegmentsPerWrite)
+        {
+            var data = _outgoing[next]!.Message!.Data;
+            if (data.Length > PackedFrameBytes || socket == null)
+            {
+                _gather.Add(new ArraySegment<byte>(data));
+                packing = false;
+            }
+            else if (data.Length <= _packBuffer.Length - packed)
+            {
+                System.Buffer.BlockCopy(data, 0, _packBuffer, packed, data.Length);
+                if (packing)
+                {
+                    var run = _gather[^1];
+                    _gather[^1] = new ArraySegment<byte>(_packBuffer, run.Offset, run.Count + data.Length);
+                }
+                else
+                {
+                    _gather.Add(new ArraySegment<byte>(_packBuffer, packed, data.Length));
+                    packing = true;
+                }
+
+                packed += data.Length;
+            }
+            else if (_gather.Count > 0)
+            {
+                // The pack buffer is full: this write ends here and the next one reuses it.
+                break;
+            }
+            else
+            {
+                _gather.Add(new ArraySegment<byte>(data));
+            }
+
+            next++;
+        }
+
+        return next;
     }
 
     /// <summary>

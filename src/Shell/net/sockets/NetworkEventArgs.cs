@@ -6,7 +6,7 @@ namespace Net.Sockets;
 /// One record of the network: a connection event or a received message for the node, or an outgoing message
 /// for the sending thread. <c>ConnectFailed</c>, <c>Disconnect</c> and <c>Close</c> carry neither token nor socket.
 /// </summary>
-public class NetworkEventArgs
+public sealed class NetworkEventArgs
 {
     public AsyncUserToken? UserToken;
     public Socket? Socket;
