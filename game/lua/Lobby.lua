@@ -61,9 +61,8 @@ end
 local function volume(root)
     local slider = find(root, "Volume", "Slider")
     local label = find(root, "Volume/VolumeText", "Text")
-    -- Whole numbers, rounded down, as the slider's own labels show them. (An instance of a prefab shares its events
-    -- with the loaded template, so a SliderText bound in the asset would write the template's label, not this one.)
-    slider.onValueChanged:AddListener(function(value) show(label, "volume " .. math.floor(value)) end)
+    -- The label is the slider's SliderText, bound in the asset, which writes it before this listener runs.
+    slider.onValueChanged:AddListener(function() print("volume " .. label.text) end)
     slider.value = 7.6
 end
 
