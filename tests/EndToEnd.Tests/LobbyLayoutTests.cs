@@ -33,6 +33,10 @@ public sealed class LobbyLayoutTests : IDisposable
         _loop = EngineLoop.CreateHeadless(_backend, new EngineSettings { DataRoot = _dataRoot, FixedFrameTime = 0.02, Headless = true, IsEditor = true });
         Main.ResetForTests();
         LuaComponent.ResetForTests();
+
+        // The skin is the process's: a console opened by an earlier test leaves its larger label font on it, which
+        // a player sees only after opening the console. The layout is checked as a fresh start draws it.
+        Gui.Skin = new GuiSkin();
         ShellStart.Build(_loop, new HostOptions { Editor = true, Headless = true, DataDir = _dataRoot });
     }
 
