@@ -25,7 +25,7 @@ public static partial class ProcessRounds
     /// packed once by an untimed first run; each round starts with an empty persistent folder, so everything is
     /// fetched again, but the run's own packing finds its digest cache and reads nothing.
     /// </summary>
-    public static ColdUpdate ColdUpdateRounds(int bundleKiB)
+    public static ColdUpdate ColdUpdateRounds(int bundleKiB, List<IReadOnlyList<(string Line, TimeSpan At)>>? traces = null)
     {
         var build = Builds()[^1];
         var root = Directory.CreateTempSubdirectory("orvane-bench-cold-").FullName;
@@ -99,7 +99,13 @@ public static partial class ProcessRounds
                         }
 
                         using var run = Orvane.Start(build, options, data, game);
-                        ours.Add(run.WaitForLogLine(Path.Combine(data, "persistent"), CommittedLine, Limit).TotalMilliseconds);
+                        var trace = traces == null ? null : new List<(string Line, TimeSpan At)>();
+                        ours.Add(run.WaitForLogLine(Path.Combine(data, "persistent"), CommittedLine, Limit, trace).TotalMilliseconds);
+                        if (trace != null)
+                        {
+                            traces!.Add([.. run.PrintedLines(), .. trace]);
+                        }
+
                         var fetched = Directory.GetFiles(Path.Combine(data, "persistent"), "b*.ab", SearchOption.AllDirectories).Length;
                         if (fetched != ColdUpdateBundles)
                         {
@@ -267,8 +273,9 @@ public static partial class ProcessRounds
         /// <summary>
         /// Time from the process start until a line holding <paramref name="text"/> is in the run's log file under
         /// <paramref name="persistent"/>; the file is read on from where the last look ended, every millisecond or so.
+        /// With <paramref name="trace"/>, every whole line is added to it with the time it was first seen.
         /// </summary>
-        public TimeSpan WaitForLogLine(string persistent, string text, TimeSpan limit)
+        public TimeSpan WaitForLogLine(string persistent, string text, TimeSpan limit, List<(string Line, TimeSpan At)>? trace = null)
         {
             var folder = Path.Combine(persistent, "Log");
             var seen = new System.Text.StringBuilder();
@@ -289,15 +296,23 @@ public static partial class ProcessRounds
                         seen.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, got));
                     }
 
+                    var now = _clock.Elapsed;
+
                     if (seen.ToString().Contains(text, StringComparison.Ordinal))
                     {
-                        return _clock.Elapsed;
+                        trace?.AddRange(seen.ToString().Split('\n').Select(l => (l, now)));
+                        return now;
                     }
 
                     // Only the unfinished last line has to be kept for the next look.
                     var lastBreak = seen.ToString().LastIndexOf('\n');
                     if (lastBreak >= 0)
                     {
+                        if (trace != null)
+                        {
+                            trace.AddRange(seen.ToString(0, lastBreak).Split('\n').Select(l => (l, now)));
+                        }
+
                         seen.Remove(0, lastBreak + 1);
                     }
                 }

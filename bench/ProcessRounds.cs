@@ -287,6 +287,15 @@ public static partial class ProcessRounds
             }
         }
 
+        /// <summary>The lines printed so far, each with the time it was read.</summary>
+        public IReadOnlyList<(string Line, TimeSpan At)> PrintedLines()
+        {
+            lock (_gate)
+            {
+                return [.. _lines];
+            }
+        }
+
         private string Output()
         {
             lock (_gate)

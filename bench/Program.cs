@@ -9,7 +9,8 @@ public static class Program
     /// "headline [--quick] [--only Class1,Class2] [--interleaved]": the project's goals in one run, printed as one table.
     /// "pairs Class [--quick]": one process's interleaved rounds for the headline, printed as data lines.
     /// "watch [--quick]": `orvane run --watch` edit-to-screen and the memory before the update, measured on processes.
-    /// "cold-update [--quick]": the first update in a fresh process against cold curl + md5sum, 100 and 400 MiB.
+    /// "cold-update [--quick] [--phases] [MiB ...]": the first update in a fresh process against cold curl + md5sum, 100 and 400 MiB;
+    /// --phases adds when our run reached each of its phases.
     /// "profile Case [seconds]": one side of a pair in a loop, for a profiler attached from outside.
     /// "widgets [rounds]": the 1,000-widget screen with incremental layout on and off, interleaved.
     /// "frames [--rounds N] [MiB ...]": the update screen's frame times in the window while a big first update downloads.

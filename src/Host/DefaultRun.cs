@@ -2,6 +2,7 @@ using DevServer.Cdn;
 using DevServer.Game;
 using Engine.Loop;
 using Engine.Platform;
+using Engine.Web;
 using Hotfix;
 using Packer;
 
@@ -47,6 +48,10 @@ public sealed class DefaultRun : IDisposable
         if (!options.Editor)
         {
             Prepare(options);
+
+            // The bootstrap reply is the first fetch once the scene is up: the HTTP stack's first-use cost goes
+            // beside laying out the scene (beside the pack it would slow the pack about as much as it saves).
+            _ = HttpWarmUp.Start();
         }
 
         ShellStart.Build(loop, options);

@@ -1172,22 +1172,33 @@ public sealed class HotFixManager
     /// first: a stop in between leaves staged files that the committed manifest vouches for, and the next
     /// start moves them in (<see cref="BundleTrust.FinishCommit"/>) before anything loads.
     /// </summary>
+    /// <remarks>
+    /// The renames do not depend on each other, so a few go at once: a first update moves hundreds of files and
+    /// each waits on the file system. A failure is thrown as itself (the first one), as a single rename's would be.
+    /// </remarks>
     private static void MoveStagedIn(XmlType kind, List<string> keys)
     {
-        foreach (var k in keys)
+        try
         {
-            var staged = BundleTrust.StagedPath(kind, k);
-            if (!File.Exists(staged))
+            Parallel.ForEach(keys, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) }, k =>
             {
-                continue;
-            }
+                var staged = BundleTrust.StagedPath(kind, k);
+                if (!File.Exists(staged))
+                {
+                    return;
+                }
 
-            var target = BundleTrust.InstalledPath(kind, k);
+                var target = BundleTrust.InstalledPath(kind, k);
 
-            // Not only the bundle folder: a name with a folder part needs its own folder to be written at all.
-            Utils.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Move(staged, target, overwrite: true);
-            StagedDownload.Delete(kind, k);
+                // Not only the bundle folder: a name with a folder part needs its own folder to be written at all.
+                Utils.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Move(staged, target, overwrite: true);
+                StagedDownload.Delete(kind, k);
+            });
+        }
+        catch (AggregateException e)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
         }
     }
 

@@ -52,6 +52,16 @@ public sealed class SharedHttpStackTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task TheStartUpWarmUpExchangesOnItsOwnAndLeavesTheSharedPoolAsItWas()
+    {
+        var before = ByClient("conn");
+        var warmUp = HttpWarmUp.Start();
+        Assert.True(await warmUp.WaitAsync(WellBeforeTheDefaultLimits));
+        Assert.Same(warmUp, HttpWarmUp.Start());
+        Assert.Equal(before, ByClient("conn"));
+    }
+
+    [Fact]
     public void ARequestThatAsksForAnotherConnectTimeoutGetsAPoolOfItsOwn()
     {
         var shared = ByWebRequest("conn");

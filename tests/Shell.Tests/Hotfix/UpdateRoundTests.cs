@@ -77,4 +77,63 @@ public sealed class UpdateRoundTests
         Assert.Equal("<ResConfig />", File.ReadAllText(hx.resConfig_local));
         Assert.False(File.Exists(hx.resConfig_new));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheCommitMovesEveryBundleOfABigRoundInAndAMoveThatFailsEndsTheRunAsAWriteFailureLosingNothing(bool blockOne)
+    {
+        using var cdnRoot = new TempFolder();
+        var bundles = Enumerable.Range(0, 48).ToDictionary(i => $"pack{i % 6}/deep{i % 4}/b{i}.ab", _ => RandomNumberGenerator.GetBytes(2048));
+        foreach (var (key, bytes) in bundles)
+        {
+            var file = Path.Combine(cdnRoot.Path, Hot, DeviceLayout.ResBundle(key));
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+
+        await using var cdn = await DevCdn.StartAsync(cdnRoot.Path);
+        using var world = new ShellWorld(isEditor: true);
+        world.UseConfiguration(BuildSettings.Current with { HotfixServerPath = cdn.BaseAddress + Hot });
+        var main = world.BuildStartScene();
+        world.Frames(3);
+        var hx = new HotFixManager(main);
+        hx.InitHotfix();
+        foreach (var (key, bytes) in bundles)
+        {
+            hx.listNew_res[key] = new XmlClass(key, "2", bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), Convert.ToHexString(MD5.HashData(bytes)));
+            hx.KeyList_res.Add(key);
+            hx._updateSize += bytes.Length;
+        }
+
+        hx._changedItemCount = bundles.Count;
+        File.WriteAllText(hx.resConfig_new, "<ResConfig />");
+
+        // A folder with a file in it where one installed bundle goes: no rename can replace it.
+        const string blocked = "pack3/deep1/b9.ab";
+        var installed = (string key) => Application.PersistentDataPath + "/" + DeviceLayout.ResBundleFolder + "/" + key;
+        if (blockOne)
+        {
+            Directory.CreateDirectory(installed(blocked));
+            File.WriteAllText(Path.Combine(installed(blocked), "keep"), "x");
+        }
+
+        main.StartTask(hx.StartCheckFile());
+        Assert.True(world.FramesUntil(() => hx.Outcome != null, maxFrames: 3000), "the run never ended");
+
+        if (!blockOne)
+        {
+            Assert.Equal(UpdateRunOutcome.Committed, hx.Outcome);
+            Assert.All(bundles, b => Assert.Equal(b.Value, File.ReadAllBytes(installed(b.Key))));
+            return;
+        }
+
+        // Nothing verified is lost: each bundle is either in or still staged, for the next start to move in.
+        Assert.All(bundles.Where(b => b.Key != blocked), b => Assert.Equal(b.Value, File.ReadAllBytes(File.Exists(installed(b.Key)) ? installed(b.Key) : BundleTrust.StagedPath(XmlType.Res, b.Key))));
+
+        // The failure is told as the rename's own, so the player gets the write-failure text, not the generic one.
+        Assert.Equal(UpdateRunOutcome.Failed, hx.Outcome);
+        Assert.Contains(world.Messages(LogType.Error), m => m.StartsWith("The update stopped: IOException", StringComparison.Ordinal) || m.StartsWith("The update stopped: UnauthorizedAccessException", StringComparison.Ordinal));
+        Assert.True(File.Exists(BundleTrust.StagedPath(XmlType.Res, blocked)), "the blocked bundle stays staged for the next start");
+    }
 }
