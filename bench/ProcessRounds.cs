@@ -36,12 +36,64 @@ public static partial class ProcessRounds
     }
 
     /// <summary>
+    /// "start [--rounds N] [--editor|--full] [name=folder ...]": process start → title of the given builds (by default
+    /// the ones <see cref="Builds"/> finds) in alternating rounds, to compare a change with the build before it.
+    /// </summary>
+    public static int Run(string[] args)
+    {
+        var builds = new List<Build>();
+        bool? editor = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--rounds" when i + 1 < args.Length:
+                    Rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--editor":
+                    editor = true;
+                    break;
+                case "--full":
+                    editor = false;
+                    break;
+                default:
+                    var cut = args[i].IndexOf('=', StringComparison.Ordinal);
+                    if (cut <= 0 || !File.Exists(Path.Combine(args[i][(cut + 1)..], "orvane.dll")))
+                    {
+                        Console.Error.WriteLine($"\"{args[i]}\" is not name=folder of a build holding orvane.dll.");
+                        return 2;
+                    }
+
+                    builds.Add(new Build(args[i][..cut], Path.GetFullPath(args[i][(cut + 1)..])));
+                    break;
+            }
+        }
+
+        if (builds.Count == 0)
+        {
+            builds.AddRange(Builds());
+        }
+
+        foreach (var path in editor is { } only ? [only] : (bool[])[true, false])
+        {
+            Console.WriteLine(path ? "process start -> title, run --headless --editor (fresh data folder)" : "process start -> title, run --headless (nothing to update)");
+            foreach (var (name, figures) in StartToTitle(path, builds))
+            {
+                Console.WriteLine($"  {name,-24} {figures}");
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>
     /// Process start → title line, per build, in alternating rounds. The full run (not <paramref name="editor"/>)
     /// starts on a data folder a first run already updated, so it has nothing to download.
     /// </summary>
-    public static IReadOnlyDictionary<string, Figures> StartToTitle(bool editor)
+    public static IReadOnlyDictionary<string, Figures> StartToTitle(bool editor) => StartToTitle(editor, Builds());
+
+    private static IReadOnlyDictionary<string, Figures> StartToTitle(bool editor, IReadOnlyList<Build> builds)
     {
-        var builds = Builds();
         var times = builds.ToDictionary(b => b.Name, _ => new List<double>());
         var data = builds.ToDictionary(b => b.Name, _ => Directory.CreateTempSubdirectory("orvane-bench-start-").FullName);
         try

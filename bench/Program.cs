@@ -14,6 +14,7 @@ public static class Program
     /// "profile Case [seconds]": one side of a pair in a loop, for a profiler attached from outside.
     /// "widgets [rounds]": the 1,000-widget screen with incremental layout on and off, interleaved.
     /// "frames [--rounds N] [MiB ...]": the update screen's frame times in the window while a big first update downloads.
+    /// "start [--rounds N] [--editor|--full] [name=folder ...]": process start → title of builds side by side.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -50,6 +51,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames")
         {
             return UpdateFrames.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && args[0] == "start")
+        {
+            return ProcessRounds.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -10,7 +10,9 @@ bash scripts/setup.sh
 dotnet build Orvane.slnx -c Release -nologo -clp:ErrorsOnly
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+# The runs' protoc cache goes to a folder of this test run, not the user's cache.
+export ORVANE_CACHE_DIR=$(mktemp -d)
+trap 'rm -rf "$log" "$ORVANE_CACHE_DIR"' EXIT
 status=0
 # Window tests need a display; xvfb-run gives them one (they skip themselves when none exists).
 xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \

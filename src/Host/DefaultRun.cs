@@ -22,6 +22,8 @@ public sealed class DefaultRun : IDisposable
     private DevGameHost? _game;
     private GameWatch? _watch;
     private string _lastLine = string.Empty;
+    private Early? _early;
+    private bool _earlyTaken;
 
     public DefaultRun(HostOptions options) => _options = options ?? throw new ArgumentNullException(nameof(options));
 
@@ -43,11 +45,48 @@ public sealed class DefaultRun : IDisposable
         return (uri.Scheme, uri.Authority);
     }
 
+    /// <summary>
+    /// Starts the pack (and the dev servers beside it) on pool threads while the backend opens; the start
+    /// scene waits for them. A fault is still the start scene's, as when all of it ran there.
+    /// </summary>
+    public void Begin(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+
+        // The first listing of the network interfaces (the start's reachability test in frame 1) pays for
+        // loading and compiling its code; paid here, beside the pack, the test itself is quick.
+        _ = Task.Run(static () =>
+        {
+            try
+            {
+                _ = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces().Any(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback);
+            }
+            catch (System.Net.NetworkInformation.NetworkInformationException)
+            {
+                // The test in frame 1 meets the same fault and reports it.
+            }
+        });
+        _early ??= options.Editor
+            ? new Early(null, null, null, Task.Run(() => ShellStart.PackForEditor(ShellStart.FindGameDir())))
+            : StartPack(options);
+    }
+
     public void StartScene(EngineLoop loop, HostOptions options)
     {
-        if (!options.Editor)
+        ArgumentNullException.ThrowIfNull(options);
+        var early = _early ?? (options.Editor ? null : StartPack(options));
+        _earlyTaken = true;
+        if (options.Editor && early?.Packing is { } packing)
         {
-            Prepare(options);
+            // Logged here, on the main thread, where the pack's line came before the scene's own.
+            Log.Info(packing.GetAwaiter().GetResult());
+            ShellStart.Build(loop, options, packed: true);
+            return;
+        }
+
+        if (early is not null)
+        {
+            Prepare(options, early);
 
             // The bootstrap reply is the first fetch once the scene is up: the HTTP stack's first-use cost goes
             // beside laying out the scene (beside the pack it would slow the pack about as much as it saves).
@@ -62,6 +101,21 @@ public sealed class DefaultRun : IDisposable
         HotFixManager.ProgressChanged -= Echo;
         _watch?.Dispose();
         _watch = null;
+        if (_early is { } early && !_earlyTaken)
+        {
+            // Started early for a start scene that never came (the backend did not open): the pack ends
+            // before the process does, and the servers nobody took are stopped.
+            try
+            {
+                early.Packing.Wait();
+            }
+            catch (AggregateException)
+            {
+                // The run already failed for another reason; the pack's fault has no one to tell.
+            }
+
+            StopUnused(early.GameStart, early.CdnStart);
+        }
 
         // The only client of these servers is this process, which is ending: its requests in progress
         // need no answer, so both stop together after a short grace.
@@ -72,17 +126,29 @@ public sealed class DefaultRun : IDisposable
         _game = null;
     }
 
-    private void Prepare(HostOptions options)
+    // What the default run starts before the start scene: the pack and the dev servers beside it.
+    private sealed record Early(PackOptions? Pack, Task<DevGameHost>? GameStart, Task<DevCdn>? CdnStart, Task<string> Packing);
+
+    private static Early StartPack(HostOptions options)
     {
-        var game = ShellStart.FindGameDir();
+        string game;
+        try
+        {
+            game = ShellStart.FindGameDir();
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            return new Early(null, null, null, Task.FromException<string>(e));
+        }
+
         var package = Application.StreamingAssetsPath;
         if (Path.GetFileName(package) != "package")
         {
-            throw new InvalidOperationException($"The package folder {package} is not the packer's \"package\" folder; run with --data.");
+            return new Early(null, null, null, Task.FromException<string>(new InvalidOperationException($"The package folder {package} is not the packer's \"package\" folder; run with --data.")));
         }
 
         var output = Path.GetDirectoryName(package)!;
-        var pack = new PackOptions(game, output) { Thin = true, Incremental = true };
+        var pack = new PackOptions(game, output) { Thin = true, Incremental = true, ProtoCacheDir = ShellStart.ProtoCacheDir() };
 
         // The dev servers need nothing from the pack but the CDN's folder, and starting a web host costs
         // about as much as an unchanged pack: both start beside it. The CDN waits for a folder the first
@@ -91,9 +157,19 @@ public sealed class DefaultRun : IDisposable
         var ownServers = options.Cdn is null;
         var gameStart = ownServers ? Task.Run(() => DevGameHost.StartAsync(0, 0)) : null;
         var cdnStart = ownServers && Directory.Exists(cdnRoot) ? Task.Run(() => DevCdn.StartAsync(cdnRoot)) : null;
-        try
+        return new Early(pack, gameStart, cdnStart, Task.Run(() =>
         {
             PackBuilder.Build(pack);
+            return string.Empty;
+        }));
+    }
+
+    private void Prepare(HostOptions options, Early early)
+    {
+        var (pack, gameStart, cdnStart, packing) = early;
+        try
+        {
+            packing.GetAwaiter().GetResult();
         }
         catch
         {
@@ -101,6 +177,9 @@ public sealed class DefaultRun : IDisposable
             throw;
         }
 
+        var game = pack!.GameDir;
+        var output = pack.OutDir;
+        var cdnRoot = Path.Combine(output, PackLayout.Cdn);
         if (options.Cdn is { } address)
         {
             var (scheme, host) = ParseCdn(address) ?? throw new ArgumentException($"\"{address}\" is not a CDN base address.", nameof(options));

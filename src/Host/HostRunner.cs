@@ -32,6 +32,12 @@ public sealed class HostRunner
     /// <summary>Lays out the first scene once the loop exists.</summary>
     public Action<EngineLoop, HostOptions> StartScene { get; set; } = ShellStart.Build;
 
+    /// <summary>
+    /// Started once the data folders are known and before the backend opens (a window takes a while):
+    /// work the start scene will wait for, such as packing the game, goes on meanwhile.
+    /// </summary>
+    public Action<HostOptions>? BeforeBackend { get; set; }
+
     /// <summary>Runs until the window closes, a quit, or the frame count; returns the process exit code.</summary>
     public int Run(TextWriter? error = null)
     {
@@ -64,6 +70,14 @@ public sealed class HostRunner
         // From here on a stop signal ends the run through the loop's quit, even while the game is packed.
         using var signals = ShutdownSignals.Listen();
         var settings = _options.ToSettings();
+
+        // The loop configures the same folders again; the early start needs them now. With a loop still
+        // live the loop refuses to start, and that loop's folders are not this run's to change.
+        if (BeforeBackend is not null && EngineLoop.Current is null)
+        {
+            Application.Configure(settings);
+            BeforeBackend(_options);
+        }
         IBackend backend = _options.Headless
             ? new HeadlessBackend(settings.FixedFrameTime, settings.ScreenWidth, settings.ScreenHeight) { Paced = !_options.Fast }
             : new RaylibBackend();

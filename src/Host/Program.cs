@@ -91,7 +91,7 @@ public static class Program
         {
             var options = Read(r);
             using var defaultRun = new DefaultRun(options);
-            return new HostRunner(options) { StartScene = defaultRun.StartScene }.Run();
+            return new HostRunner(options) { BeforeBackend = defaultRun.Begin, StartScene = defaultRun.StartScene }.Run();
         }
 
         // A window paces to its frame rate; a fast run without --headless would not be what was asked for.

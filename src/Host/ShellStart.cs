@@ -14,13 +14,35 @@ public static class ShellStart
 {
     public const string GameDirVariable = "ORVANE_GAME_DIR";
 
-    public static void Build(EngineLoop loop, HostOptions options)
+    /// <summary>Folder of what runs keep across data folders (protoc's output); default the user's cache folder.</summary>
+    public const string CacheDirVariable = "ORVANE_CACHE_DIR";
+
+    /// <summary>Where the packer keeps protoc's output between runs; null when no cache folder can be named.</summary>
+    public static string? ProtoCacheDir()
+    {
+        var set = Environment.GetEnvironmentVariable(CacheDirVariable);
+        if (string.IsNullOrEmpty(set))
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            set = Path.IsPathFullyQualified(xdg ?? string.Empty) ? Path.Combine(xdg!, "orvane")
+                : home.Length > 0 ? Path.Combine(home, ".cache", "orvane")
+                : null;
+        }
+
+        return set is null ? null : Path.Combine(Path.GetFullPath(set), "protoc");
+    }
+
+    public static void Build(EngineLoop loop, HostOptions options) => Build(loop, options, packed: false);
+
+    /// <summary>As <see cref="Build(EngineLoop, HostOptions)"/>; <paramref name="packed"/> when the editor's pack already ran.</summary>
+    public static void Build(EngineLoop loop, HostOptions options, bool packed)
     {
         ArgumentNullException.ThrowIfNull(options);
         var game = FindGameDir();
-        if (options.Editor)
+        if (options.Editor && !packed)
         {
-            PackForEditor(game);
+            Log.Info(PackForEditor(game));
         }
 
         ChooseSdk(options);
@@ -71,7 +93,8 @@ public static class ShellStart
         throw new DirectoryNotFoundException($"No game folder found above {AppContext.BaseDirectory}; set {GameDirVariable}.");
     }
 
-    private static void PackForEditor(string game)
+    /// <summary>Packs <paramref name="game"/> in full into the configured data folders (any thread); returns the line to log.</summary>
+    public static string PackForEditor(string game)
     {
         var package = Application.StreamingAssetsPath;
         var output = Path.GetDirectoryName(package)!;
@@ -80,7 +103,7 @@ public static class ShellStart
             throw new InvalidOperationException($"The package folder {package} is not the packer's \"package\" folder; run with --data.");
         }
 
-        PackBuilder.Build(new PackOptions(game, output));
+        PackBuilder.Build(new PackOptions(game, output) { ProtoCacheDir = ProtoCacheDir() });
         var identity = Hotfix.BuildIdentity.Load(Path.Combine(game, Hotfix.BuildIdentity.FileName));
         var hotfix = Path.Combine(output, "cdn", identity.SubChannel, identity.SubChannel);
         var persistent = Application.PersistentDataPath;
@@ -94,6 +117,6 @@ public static class ShellStart
 
         // The copied bundles stand in for an installed update, so the manifest that vouches for them is committed with them.
         File.Copy(Path.Combine(hotfix, DeviceLayout.ResConfig), Path.Combine(persistent, DeviceLayout.ResConfig), true);
-        Log.Info("Packed " + game + " for the editor run into " + output);
+        return "Packed " + game + " for the editor run into " + output;
     }
 }

@@ -58,7 +58,7 @@ public static class PackBuilder
             }
 
             protoKey = source.Protos.Count > 0 ? ProtoKey(source, cache) : null;
-            compiledProtos = protoKey != null && !produced.CanKeep(protoTarget, protoKey) ? CompileProtos(source, options) : null;
+            compiledProtos = protoKey != null && !produced.CanKeep(protoTarget, protoKey) ? CompileProtos(source, options, protoKey) : null;
         }
         catch
         {
@@ -71,7 +71,7 @@ public static class PackBuilder
         var publicKeyPem = key.ExportSubjectPublicKeyInfoPem() + "\n";
         var output = new OutputWriter(options.OutDir, key, publicKeyPem);
         var keptProto = protoKey != null && compiledProtos == null ? produced.KeepKnown(protoTarget, protoKey, output) : null;
-        var protoBytes = protoKey != null && keptProto == null ? compiledProtos ?? CompileProtos(source, options) : null;
+        var protoBytes = protoKey != null && keptProto == null ? compiledProtos ?? CompileProtos(source, options, protoKey) : null;
 
         try
         {
@@ -237,7 +237,7 @@ public static class PackBuilder
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 
-    private static List<BundleInput> CompileProtos(GameSource source, PackOptions options)
+    private static List<BundleInput> CompileProtos(GameSource source, PackOptions options, string protoKey)
     {
         var compiler = ProtoCompiler.Locate(options.ProtocPath, Path.Combine(options.GameDir, source.Protos[0].RelativePath));
         var protoRoot = Path.Combine(options.GameDir, GameSource.ProtoFolder);
@@ -245,7 +245,18 @@ public static class PackBuilder
         foreach (var proto in source.Protos)
         {
             var inside = proto.RelativePath[(GameSource.ProtoFolder.Length + 1)..];
-            sets.Add(BundleInput.FromBytes(proto.AssetName, AssetKind.Bytes, compiler.Compile(protoRoot, inside, Path.Combine(options.GameDir, proto.RelativePath))));
+            var cacheKey = options.ProtoCacheDir is null ? null : ProtoCache.Key(protoKey, inside, compiler);
+            var set = cacheKey is null ? null : ProtoCache.Find(options.ProtoCacheDir!, cacheKey);
+            if (set is null)
+            {
+                set = compiler.Compile(protoRoot, inside, Path.Combine(options.GameDir, proto.RelativePath));
+                if (cacheKey is not null)
+                {
+                    ProtoCache.Keep(options.ProtoCacheDir!, cacheKey, set);
+                }
+            }
+
+            sets.Add(BundleInput.FromBytes(proto.AssetName, AssetKind.Bytes, set));
         }
 
         return sets;

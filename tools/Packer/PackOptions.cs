@@ -12,6 +12,12 @@ public sealed record PackOptions(string GameDir, string OutDir)
     public string? ProtocPath { get; init; }
 
     /// <summary>
+    /// Folder where protoc's output is kept across output folders, keyed by the digest of its inputs and
+    /// checked before use; null compiles every time.
+    /// </summary>
+    public string? ProtoCacheDir { get; init; }
+
+    /// <summary>
     /// Keeps a cache of input and bundle digests in OUT_DIR, so the next build reads only inputs whose
     /// size or time changed and writes only bundles whose bytes changed. The output is the same as without it.
     /// </summary>
