@@ -11,6 +11,9 @@ namespace Bench;
 /// update's frame trace switched on. The trace logs the time between frame starts from the first download
 /// round's start to its commit (p50, p99, max) and the longest main-thread steps of the update. Each round
 /// starts on a fresh persistent folder; the packed game is kept, so only the first round packs.
+/// The CDN is a process of its own, as on a device: nginx when it is installed, else the dev CDN in the
+/// bench's process (`run --cdn`). <see cref="CdnPlace.InProcess"/> keeps `run`'s own embedded dev CDN
+/// (labelled as such: its file reads and sends then count against the client's frames).
 /// Needs a display (bench/run.sh runs the table under xvfb-run).
 /// </summary>
 public static partial class UpdateFrames
@@ -20,13 +23,28 @@ public static partial class UpdateFrames
 
     public static int Rounds { get; set; } = 3;
 
-    /// <summary>"frames [--rounds N] [MiB ...]": prints one line per round and a summary per size.</summary>
+    /// <summary>Where the CDN runs for a measurement.</summary>
+    public enum CdnPlace
+    {
+        /// <summary>Another process: nginx when installed, else the dev CDN in the bench's process.</summary>
+        Separate,
+
+        /// <summary>`run`'s own embedded dev CDN, inside the client's process.</summary>
+        InProcess,
+    }
+
+    /// <summary>"frames [--rounds N] [--in-process] [MiB ...]": prints one line per round and a summary per size.</summary>
     public static int Run(string[] args)
     {
         var sizes = new List<int>();
+        var place = CdnPlace.Separate;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--rounds" && i + 1 < args.Length)
+            if (args[i] == "--in-process")
+            {
+                place = CdnPlace.InProcess;
+            }
+            else if (args[i] == "--rounds" && i + 1 < args.Length)
             {
                 Rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             }
@@ -38,22 +56,35 @@ public static partial class UpdateFrames
 
         foreach (var mib in sizes.Count > 0 ? sizes : [100, 400])
         {
-            var result = Measure(mib, line => Console.WriteLine($"{mib} MiB: {line}"));
-            Console.WriteLine($"{mib} MiB: median of {result.Rounds} rounds: p50 {result.P50:0.0} ms, p99 {result.P99:0.0} ms, max {result.Max:0.0} ms");
+            var result = Measure(mib, place, line => Console.WriteLine($"{mib} MiB: {line}"));
+            Console.WriteLine($"{mib} MiB ({result.Cdn}): median of {result.Rounds} rounds: p50 {result.P50:0.0} ms, p99 {result.P99:0.0} ms, max {result.Max:0.0} ms");
         }
 
         return 0;
     }
 
     /// <summary>Medians over the rounds of each round's p50, p99 and max; <paramref name="report"/> gets each round's trace line.</summary>
-    public static Figures Measure(int mib, Action<string>? report = null)
+    public static Figures Measure(int mib, CdnPlace place = CdnPlace.Separate, Action<string>? report = null)
     {
         var root = Directory.CreateTempSubdirectory("orvane-bench-frames-").FullName;
+        IDisposable? cdn = null;
         try
         {
             var game = Path.Combine(root, "game");
             GrowGame(game, mib);
             var data = Path.Combine(root, "data");
+            string[] options = [];
+            var cdnName = "embedded dev CDN, in the client's process";
+            if (place == CdnPlace.Separate)
+            {
+                // `run` packs into the folder it is served from before it asks for anything; nginx opens files per request.
+                var served = Path.Combine(data, Packer.PackLayout.Cdn);
+                (cdn, var address, cdnName) = Nginx.Find() is { } nginx
+                    ? (Nginx.Start(nginx, served, Path.Combine(root, "nginx")), Nginx.LastAddress!, "nginx, own process")
+                    : StartDevCdn(game, data, served);
+                options = ["--cdn", address];
+            }
+
             var rounds = new List<(double P50, double P99, double Max)>();
             for (var round = 0; round < Rounds; round++)
             {
@@ -63,7 +94,7 @@ public static partial class UpdateFrames
                     Directory.Delete(persistent, true);
                 }
 
-                var line = RunOnce(game, data);
+                var line = RunOnce(game, data, options);
                 report?.Invoke(line);
                 var m = TraceLine().Match(line);
                 if (!m.Success)
@@ -74,10 +105,11 @@ public static partial class UpdateFrames
                 rounds.Add((Number(m.Groups[1]), Number(m.Groups[2]), Number(m.Groups[3])));
             }
 
-            return new Figures(Median(rounds.Select(r => r.P50)), Median(rounds.Select(r => r.P99)), Median(rounds.Select(r => r.Max)), rounds.Count);
+            return new Figures(Median(rounds.Select(r => r.P50)), Median(rounds.Select(r => r.P99)), Median(rounds.Select(r => r.Max)), rounds.Count, cdnName);
         }
         finally
         {
+            cdn?.Dispose();
             try
             {
                 Directory.Delete(root, true);
@@ -89,10 +121,18 @@ public static partial class UpdateFrames
         }
     }
 
-    private static string RunOnce(string game, string data)
+    private static (IDisposable, string, string) StartDevCdn(string game, string data, string served)
+    {
+        // The dev CDN serves a folder that exists; packed as `run` packs, so its own pack then finds nothing changed.
+        Packer.PackBuilder.Build(new Packer.PackOptions(game, data) { Thin = true, Incremental = true });
+        var cdn = DevServer.Cdn.DevCdn.StartAsync(served).GetAwaiter().GetResult();
+        return (cdn, cdn.BaseAddress.ToString(), "dev CDN in the bench's process");
+    }
+
+    private static string RunOnce(string game, string data, string[] options)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "orvane.dll"), "run", "--data", data])
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "orvane.dll"), "run", "--data", data, .. options])
         {
             start.ArgumentList.Add(a);
         }
@@ -249,10 +289,86 @@ public static partial class UpdateFrames
     private static partial Regex TraceLine();
 
     /// <summary>Medians over the rounds, in milliseconds.</summary>
-    public sealed record Figures(double P50, double P99, double Max, int Rounds)
+    public sealed record Figures(double P50, double P99, double Max, int Rounds, string Cdn)
     {
         public string Verdict(double p99Limit) => P99 <= p99Limit ? "pass" : "MISS";
 
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"p99 {P99:0.0} ms (p50 {P50:0.0}, max {Max:0.0}; median of {Rounds} rounds)");
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"p99 {P99:0.0} ms (p50 {P50:0.0}, max {Max:0.0}; median of {Rounds} rounds; {Cdn})");
+    }
+
+    /// <summary>nginx serving a folder on a free loopback port, as its own process, with no log and its temp files in a folder of its own.</summary>
+    private static class Nginx
+    {
+        public static string? LastAddress { get; private set; }
+
+        public static string? Find() =>
+            ((string[])["/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx"]).FirstOrDefault(File.Exists);
+
+        public static IDisposable Start(string nginx, string root, string folder)
+        {
+            Directory.CreateDirectory(folder);
+            int port;
+            using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+            {
+                probe.Start();
+                port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            }
+
+            var conf = Path.Combine(folder, "nginx.conf");
+            File.WriteAllText(conf, string.Join('\n',
+                "daemon off;",
+
+                // Started as root, nginx drops its workers to "nobody", who cannot read a private temp folder.
+                Environment.IsPrivilegedProcess ? "user root;" : string.Empty,
+                "worker_processes 2;",
+                $"pid {folder}/nginx.pid;",
+                $"error_log {folder}/error.log;",
+                "events { worker_connections 256; }",
+                "http {",
+                "  access_log off; sendfile on; tcp_nopush on; keepalive_requests 100000;",
+                "  default_type application/octet-stream; types { }",
+                $"  client_body_temp_path {folder}/body; proxy_temp_path {folder}/proxy; fastcgi_temp_path {folder}/fastcgi;",
+                $"  uwsgi_temp_path {folder}/uwsgi; scgi_temp_path {folder}/scgi;",
+                $"  server {{ listen 127.0.0.1:{port}; root {root}; }}",
+                "}"));
+            var start = new ProcessStartInfo(nginx) { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in (string[])["-p", folder, "-c", conf, "-e", Path.Combine(folder, "error.log")])
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            var process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
+            var clock = Stopwatch.StartNew();
+            while (true)
+            {
+                try
+                {
+                    using var client = new System.Net.Sockets.TcpClient();
+                    client.Connect(System.Net.IPAddress.Loopback, port);
+                    break;
+                }
+                catch (System.Net.Sockets.SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited)
+                {
+                    Thread.Sleep(20);
+                }
+            }
+
+            LastAddress = $"http://127.0.0.1:{port}/";
+            return new Stop(process);
+        }
+
+        private sealed class Stop(Process process) : IDisposable
+        {
+            public void Dispose()
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill(true);
+                    process.WaitForExit();
+                }
+
+                process.Dispose();
+            }
+        }
     }
 }

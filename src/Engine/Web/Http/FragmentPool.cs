@@ -8,11 +8,13 @@ namespace Engine.Web.Http;
 /// </summary>
 internal static class FragmentPool
 {
-    /// <summary>Fewest bytes kept idle, over all sizes; beyond the cap returned arrays are left to the collector.</summary>
-    private const long MinIdleCap = 16L * 1024 * 1024;
-
-    /// <summary>Most bytes ever kept idle, however large the fragments: idle memory stays with the process.</summary>
-    private const long MaxIdleCap = 64L * 1024 * 1024;
+    /// <summary>
+    /// Most bytes kept idle; beyond it returned arrays are left to the collector. Fragments wait for the
+    /// main thread's hand-off a frame at a time, so a fast download holds some tens of them at its peak;
+    /// a cap below that peak dropped arrays between bursts and allocated them again (most of what an
+    /// update allocated). The pool never holds more than the peak did, as its arrays come from it.
+    /// </summary>
+    private const long IdleCap = 64L * 1024 * 1024;
 
     /// <summary>Arrays from this size on live in the large-object heap.</summary>
     private const int MinPooledSize = 85_000;
@@ -22,7 +24,6 @@ internal static class FragmentPool
 
     private static readonly List<byte[]> Idle = [];
     private static long _idleBytes;
-    private static long _idleCap = MinIdleCap;
 
     /// <summary>
     /// An array of at least <paramref name="minimum"/> bytes and at most <paramref name="maximum"/>
@@ -34,8 +35,6 @@ internal static class FragmentPool
         {
             lock (Idle)
             {
-                // A fragment fills on every connection at once: keep at least that many idle.
-                _idleCap = Math.Clamp((long)HttpManager.MaxConnectionPerServer * maximum, _idleCap, MaxIdleCap);
                 var best = -1;
                 for (var i = 0; i < Idle.Count; i++)
                 {
@@ -73,7 +72,7 @@ internal static class FragmentPool
 
         lock (Idle)
         {
-            if (_idleBytes + array.Length <= _idleCap)
+            if (_idleBytes + array.Length <= IdleCap)
             {
                 _idleBytes += array.Length;
                 Idle.Add(array);
