@@ -34,7 +34,7 @@ public static partial class ProcessRounds
         try
         {
             var game = Path.Combine(root, "game");
-            CopyTree(GameDir, game);
+            GameCopy.Tree(GameDir, game);
             var random = new Random(42);
             var bytes = new byte[bundleKiB * 1024];
             for (var i = 0; i < ColdUpdateBundles; i++)
@@ -247,21 +247,6 @@ public static partial class ProcessRounds
             {
                 Thread.Sleep(20);
             }
-        }
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(from, file);
-            if (relative.StartsWith('.'))
-            {
-                continue;
-            }
-
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, relative))!);
-            File.Copy(file, Path.Combine(to, relative));
         }
     }
 

@@ -38,7 +38,7 @@ public class UpdateBench
     {
         _root = Directory.CreateTempSubdirectory("orvane-updatebench-").FullName;
         var game = Path.Combine(_root, "game");
-        CopyGame(Path.Combine(RepoRoot(), "game"), game);
+        GameCopy.Tree(Path.Combine(RepoRoot(), "game"), game);
         var random = new Random(42);
         for (var i = 0; i < Bundles; i++)
         {
@@ -170,20 +170,5 @@ public class UpdateBench
         }
 
         throw new DirectoryNotFoundException("No Orvane.slnx above " + AppContext.BaseDirectory);
-    }
-
-    private static void CopyGame(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(from, file);
-            if (relative.StartsWith('.'))
-            {
-                continue;
-            }
-
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, relative))!);
-            File.Copy(file, Path.Combine(to, relative));
-        }
     }
 }

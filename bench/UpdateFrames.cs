@@ -240,17 +240,7 @@ public static partial class UpdateFrames
     private static void GrowGame(string to, int mib)
     {
         var from = Path.Combine(RepoRoot(), "game");
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(from, file);
-            if (relative.StartsWith('.'))
-            {
-                continue;
-            }
-
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, relative))!);
-            File.Copy(file, Path.Combine(to, relative));
-        }
+        GameCopy.Tree(from, to);
 
         var random = new Random(42);
         var bytes = new byte[BundleBytes];

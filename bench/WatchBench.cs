@@ -102,17 +102,7 @@ public static class WatchBench
     {
         var from = Path.Combine(RepoRoot(), "game");
         var to = Path.Combine(folder, "game");
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(from, file);
-            if (relative.StartsWith('.'))
-            {
-                continue;
-            }
-
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, relative))!);
-            File.Copy(file, Path.Combine(to, relative));
-        }
+        GameCopy.Tree(from, to);
 
         return to;
     }

@@ -18,15 +18,7 @@ local RING = [[{
     { "time": 0, "x": 0.4, "y": 0.4 }, { "time": 0.25, "x": 2, "y": 2 }, { "time": 0.4, "x": 0, "y": 0 } ] } } } }
 }]]
 
-local function find(root, path, kind)
-    local child = root.transform:Find(path)
-    if IsNull(child) then
-        Engine.Log.Error("the lobby extras have no " .. path)
-        return nil
-    end
-    if not kind then return child.gameObject end
-    return child.gameObject:GetComponent(kind)
-end
+local find = Panels.Find
 
 -- Returns what "出发" calls to finish the tutorial, or nothing when it was finished at an earlier start.
 local function guide(extras)

@@ -15,6 +15,9 @@ local function find(root, path, kind)
     return child.gameObject:GetComponent(kind)
 end
 
+-- The extras' other parts look their pieces up the same way.
+Panels.Find = find
+
 local function toggles(extras, sound)
     local music = find(extras, "SmallToggles/MusicToggle", "Toggle")
     local effects = find(extras, "SmallToggles/EffectToggle", "Toggle")
