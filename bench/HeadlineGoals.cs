@@ -269,6 +269,17 @@ public static class HeadlineGoals
         });
         foreach (var mib in (int[])[100, 400])
         {
+            var goal = string.Create(CultureInfo.InvariantCulture, $"Resident memory of `orvane run` before the update, {mib} MiB game (first start packs it, second finds the cache)");
+            Add(goal, () =>
+            {
+                var (first, second) = WatchBench.MemoryBeforeUpdate(mib);
+                var worst = Math.Max(first, second);
+                return new HeadlineRow(goal, string.Create(CultureInfo.InvariantCulture, $"{worst:0.0} MiB"), string.Create(CultureInfo.InvariantCulture, $"first {first:0.0} MiB, second {second:0.0} MiB (high-water mark from /proc); goal <= {WatchBench.MemoryGoalMiB:0} MiB"), Verdict(worst <= WatchBench.MemoryGoalMiB));
+            });
+        }
+
+        foreach (var mib in (int[])[100, 400])
+        {
             var goal = $"Update-screen frames in the window, first update of {mib} MiB (`run`, frame trace on)";
             Add(goal, () => FramesRow(goal, mib));
         }

@@ -75,6 +75,22 @@ public static class WatchBench
         return times;
     }
 
+    /// <summary>Resident memory (high-water mark) of `orvane run` up to the update's first line, first and second start.</summary>
+    internal static (double First, double Second) MemoryBeforeUpdate(int mebibytes)
+    {
+        var root = Directory.CreateTempSubdirectory("orvane-memory-bench-").FullName;
+        try
+        {
+            return MemoryBeforeUpdate(root, mebibytes);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    internal const double MemoryGoalMiB = MemoryLimitMiB;
+
     private static (double First, double Second) MemoryBeforeUpdate(string folder, int mebibytes)
     {
         var game = CopyGame(folder);
