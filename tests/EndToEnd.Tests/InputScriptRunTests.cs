@@ -4,6 +4,7 @@ using Engine.Input;
 using Engine.Loop;
 using Engine.UI;
 using Host;
+using TestSupport;
 using EngineInput = Engine.Input.Input;
 
 namespace EndToEnd.Tests;
@@ -223,29 +224,16 @@ public sealed class InputScriptRunTests : IDisposable
             var probe = root.AddComponent<Probe>();
 
             // Bottom-left rectangles: the button at (100, 40) 100×60, the panel over the middle.
-            var button = Place(canvas, "Button", new Rect(100f, 40f, 100f, 60f));
+            var button = UiRects.Child(canvas.Transform, "Button", 100f, 40f, 100f, 60f);
             button.AddComponent<Image>();
             probe.Button = button.AddComponent<ProbeButton>();
-            var panel = Place(canvas, "Panel", new Rect(300f, 260f, 200f, 200f));
+            var panel = UiRects.Child(canvas.Transform, "Panel", 300f, 260f, 200f, 200f);
             panel.AddComponent<Image>();
             probe.Panel = panel.AddComponent<ProbePanel>();
             return probe;
         }
 
         public override void Update() => Frames.Add((Time.FrameCount, EngineInput.GetMouseButton(0), EngineInput.MousePosition));
-
-        private static GameObject Place(Component parent, string name, Rect rect)
-        {
-            var go = new GameObject(name, typeof(RectTransform));
-            var rt = (RectTransform)go.Transform;
-            rt.SetParent(parent.Transform, false);
-            rt.AnchorMin = Vector2.Zero;
-            rt.AnchorMax = Vector2.Zero;
-            rt.Pivot = Vector2.Zero;
-            rt.AnchoredPosition = rect.Position;
-            rt.SizeDelta = rect.Size;
-            return go;
-        }
     }
 
     private sealed class ProbeButton : Behaviour, IPointerDownHandler, IPointerClickHandler

@@ -21,8 +21,7 @@ public sealed class SkeletonAnimation : Behaviour
     protected internal override void OnCloned(Component original)
     {
         base.OnCloned(original);
-        var source = ((SkeletonAnimation)original)._driver;
-        _driver = new SkeletonDriver(this, () => Animations) { Data = source.Data, DrawBones = source.DrawBones };
+        _driver = ((SkeletonAnimation)original)._driver.CopyFor(this, () => Animations);
     }
 
     /// <summary>Clips for a skeleton made of objects (used when there is no <see cref="SkeletonData"/>).</summary>

@@ -14,6 +14,12 @@ internal sealed class SkeletonDriver : IAnimationHost
     private readonly Func<List<AnimationClip>> _clips;
     private SkeletonData? _data;
 
+    /// <summary>
+    /// A driver for a copy of this driver's owner: the same skeleton and settings, but its own tracks and pose, and the
+    /// copy's clips (a copy sharing the original's driver would play on the original's state).
+    /// </summary>
+    public SkeletonDriver CopyFor(Component owner, Func<List<AnimationClip>> clips) => new(owner, clips) { Data = Data, DrawBones = DrawBones };
+
     public SkeletonDriver(Component owner, Func<List<AnimationClip>> clips)
     {
         _owner = owner;

@@ -27,8 +27,7 @@ public sealed class SkeletonGraphic : Graphic
     protected internal override void OnCloned(Component original)
     {
         base.OnCloned(original);
-        var source = ((SkeletonGraphic)original)._driver;
-        _driver = new SkeletonDriver(this, () => Animations) { Data = source.Data, DrawBones = source.DrawBones };
+        _driver = ((SkeletonGraphic)original)._driver.CopyFor(this, () => Animations);
     }
 
     /// <summary>The stand-in's animations, by name.</summary>

@@ -44,20 +44,7 @@ public sealed class UpdateRoundTests
         cdn.Faults.Set("/" + Hot + "/" + DeviceLayout.ResBundle(spoiled), fault);
 
         using var world = new ShellWorld(isEditor: true);
-        world.UseConfiguration(BuildSettings.Current with { HotfixServerPath = cdn.BaseAddress + Hot });
-        var main = world.BuildStartScene();
-        world.Frames(3);
-        var hx = new HotFixManager(main);
-        hx.InitHotfix();
-        foreach (var (key, bytes) in bundles)
-        {
-            hx.listNew_res[key] = new XmlClass(key, "2", bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), Convert.ToHexString(MD5.HashData(bytes)));
-            hx.KeyList_res.Add(key);
-            hx._updateSize += bytes.Length;
-        }
-
-        hx._changedItemCount = bundles.Count;
-        File.WriteAllText(hx.resConfig_new, "<ResConfig />");
+        var (main, hx) = RoundOf(world, cdn, bundles);
 
         main.StartTask(hx.StartCheckFile());
         Assert.True(world.FramesUntil(() => hx.Outcome != null, maxFrames: 3000), why + ": the run never ended");
@@ -94,20 +81,7 @@ public sealed class UpdateRoundTests
 
         await using var cdn = await DevCdn.StartAsync(cdnRoot.Path);
         using var world = new ShellWorld(isEditor: true);
-        world.UseConfiguration(BuildSettings.Current with { HotfixServerPath = cdn.BaseAddress + Hot });
-        var main = world.BuildStartScene();
-        world.Frames(3);
-        var hx = new HotFixManager(main);
-        hx.InitHotfix();
-        foreach (var (key, bytes) in bundles)
-        {
-            hx.listNew_res[key] = new XmlClass(key, "2", bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), Convert.ToHexString(MD5.HashData(bytes)));
-            hx.KeyList_res.Add(key);
-            hx._updateSize += bytes.Length;
-        }
-
-        hx._changedItemCount = bundles.Count;
-        File.WriteAllText(hx.resConfig_new, "<ResConfig />");
+        var (main, hx) = RoundOf(world, cdn, bundles);
 
         // A folder with a file in it where one installed bundle goes: no rename can replace it.
         const string blocked = "pack3/deep1/b9.ab";
@@ -135,5 +109,28 @@ public sealed class UpdateRoundTests
         Assert.Equal(UpdateRunOutcome.Failed, hx.Outcome);
         Assert.Contains(world.Messages(LogType.Error), m => m.StartsWith("The update stopped: IOException", StringComparison.Ordinal) || m.StartsWith("The update stopped: UnauthorizedAccessException", StringComparison.Ordinal));
         Assert.True(File.Exists(BundleTrust.StagedPath(XmlType.Res, blocked)), "the blocked bundle stays staged for the next start");
+    }
+
+    /// <summary>
+    /// A driver in <paramref name="world"/> whose next round fetches <paramref name="bundles"/> (changed resource
+    /// bundles) from <paramref name="cdn"/>, with a new resource manifest waiting to be committed.
+    /// </summary>
+    private static (Main Main, HotFixManager Driver) RoundOf(ShellWorld world, DevCdn cdn, IReadOnlyDictionary<string, byte[]> bundles)
+    {
+        world.UseConfiguration(BuildSettings.Current with { HotfixServerPath = cdn.BaseAddress + Hot });
+        var main = world.BuildStartScene();
+        world.Frames(3);
+        var hx = new HotFixManager(main);
+        hx.InitHotfix();
+        foreach (var (key, bytes) in bundles)
+        {
+            hx.listNew_res[key] = new XmlClass(key, "2", bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), Convert.ToHexString(MD5.HashData(bytes)));
+            hx.KeyList_res.Add(key);
+            hx._updateSize += bytes.Length;
+        }
+
+        hx._changedItemCount = bundles.Count;
+        File.WriteAllText(hx.resConfig_new, "<ResConfig />");
+        return (main, hx);
     }
 }
