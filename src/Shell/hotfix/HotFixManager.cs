@@ -418,31 +418,48 @@ public sealed class HotFixManager
     private sealed record StagedStart(string Staged, long Limit, long Offset, StagedDownload? Note, Exception? Failure);
 
     /// <summary>
-    /// Prepares the staged files of many downloads in order on a pool thread, and starts each download on
-    /// the main thread as soon as it and every one before it is prepared: a frame never waits on their files.
+    /// Prepares the staged files of many downloads on pool threads, a few at a time, and starts each
+    /// download on the main thread as soon as it and every one before it is prepared: a frame never waits
+    /// on their files, and the downloads still start in their order.
     /// </summary>
-    private IEnumerator BeginDownloads(List<(string Url, string SavePath, XmlClass Entry, XmlType Kind)> downloads)
+    private static Preparation Prepare(List<(string Url, string SavePath, XmlClass Entry, XmlType Kind)> downloads)
     {
         var staged = downloads.Select(d => BundleTrust.StagedPath(d.Kind, d.Entry.key)).ToArray();
-        var prepared = new StagedStart[downloads.Count];
-        var count = new System.Runtime.CompilerServices.StrongBox<int>();
+        var prepared = new StagedStart?[downloads.Count];
         var work = Task.Run(() =>
         {
-            for (var i = 0; i < prepared.Length; i++)
+            try
             {
-                prepared[i] = PrepareStaged(downloads[i].Kind, downloads[i].Entry, staged[i]);
-                Volatile.Write(ref count.Value, i + 1);
+                Parallel.For(0, prepared.Length, new ParallelOptions { MaxDegreeOfParallelism = PrepareWorkers }, i =>
+                    Volatile.Write(ref prepared[i], PrepareStaged(downloads[i].Kind, downloads[i].Entry, staged[i])));
+            }
+            catch (AggregateException e)
+            {
+                // The run's fault handling reports the fault itself, as when one thread prepared them all.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
             }
         });
+        return new Preparation(downloads, prepared, work);
+    }
+
+    /// <summary>How many pool threads prepare staged files at once: each is a few small file operations, mostly waiting on the disk.</summary>
+    private static int PrepareWorkers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    /// <summary>The downloads of a round and their staged files, prepared (or being prepared) in any order.</summary>
+    private sealed record Preparation(List<(string Url, string SavePath, XmlClass Entry, XmlType Kind)> Downloads, StagedStart?[] Prepared, Task Work);
+
+    private IEnumerator BeginDownloads(Preparation preparation)
+    {
+        var (downloads, prepared, work) = preparation;
         var next = 0;
         while (true)
         {
             using (UpdateFrameTrace.Step("start downloads"))
             {
-                for (var ready = Volatile.Read(ref count.Value); next < ready; next++)
+                for (; next < downloads.Count && Volatile.Read(ref prepared[next]) is { } start; next++)
                 {
                     var (url, savePath, entry, kind) = downloads[next];
-                    BeginDownload(url, savePath, entry, kind, prepared[next]);
+                    BeginDownload(url, savePath, entry, kind, start);
                 }
             }
 
@@ -793,8 +810,17 @@ public sealed class HotFixManager
         _screen.StartCheck(Plain(_updateSize) + ";" + _changedItemCount + ";" + (_isShowDown ? "true" : "false"));
         UpdateCheck(0);
         UpdateFrameTrace.Begin();
+
+        // The staged files are prepared while the screen shows the round's first frame.
+        var preparation = Prepare(RoundDownloads());
         yield return null;
 
+        yield return BeginDownloads(preparation);
+    }
+
+    /// <summary>The first round's downloads in order: the changed Lua bundles, then the changed resource bundles.</summary>
+    private List<(string Url, string SavePath, XmlClass Entry, XmlType Kind)> RoundDownloads()
+    {
         var h = GlobalDefine._hotfixServerPath;
         var downloads = new List<(string, string, XmlClass, XmlType)>();
         foreach (var k in KeyList_lua)
@@ -809,7 +835,7 @@ public sealed class HotFixManager
             downloads.Add((BundleAddress(h + "/" + DeviceLayout.ResBundle(k), listNew_res[k]), local, listNew_res[k], XmlType.Res));
         }
 
-        yield return BeginDownloads(downloads);
+        return downloads;
     }
 
     /// <summary>The end of a round: another round for the failures, or the commit once every bundle verified.</summary>
@@ -1305,7 +1331,9 @@ public sealed class HotFixManager
 
             // A step waits for the answer it needs, not for a frame: one already in, or one that comes
             // within a moment of this frame's budget, lets the run go on at once.
-            if (top.Current is IAsyncOperation { IsDone: true } || (top.Current is HttpRequest request && AnswerSoon(request)))
+            // A package read (a manifest's first copy) is a local file: it is waited for the same way.
+            if (top.Current is IAsyncOperation { IsDone: true } || (top.Current is HttpRequest request && AnswerSoon(request))
+                || (top.Current is Engine.Web.WebRequest read && WithinFrameBudget(wait => read.WaitBlocking(wait))))
             {
                 continue;
             }

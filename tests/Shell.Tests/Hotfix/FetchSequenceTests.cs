@@ -21,16 +21,20 @@ public sealed class FetchSequenceTests
 {
     private const string Hot = "hot";
 
-    public static TheoryData<string, int> Waits => new()
+    public static TheoryData<string, int, bool> Waits => new()
     {
         // Long enough for any loopback answer, however busy the machine: the sequence cannot need a frame.
-        { "answers awaited within the frame", 60_000 },
-        { "no waiting in a frame", 0 },
+        { "answers awaited within the frame", 60_000, true },
+        { "no waiting in a frame", 0, true },
+
+        // A first start: the committed manifests are first copied from the package, within the frame as well.
+        { "package copies read within the frame", 60_000, false },
+        { "package copies with no waiting in a frame", 0, false },
     };
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public async Task FetchesKeepTheirLogLinesAndProgressInOrderWhateverFramesTheyTake(string why, int waitMs)
+    public async Task FetchesKeepTheirLogLinesAndProgressInOrderWhateverFramesTheyTake(string why, int waitMs, bool committed)
     {
         using var cdnRoot = new TempFolder();
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -65,8 +69,10 @@ public sealed class FetchSequenceTests
             hx.InitHotfix();
 
             // The committed set equals the published one and its bundles are installed: nothing to download.
-            File.WriteAllText(hx.luaConfig_local, luaConfig);
-            File.WriteAllText(hx.resConfig_local, resConfig);
+            // Without them, the package's copies are the committed set's start.
+            Directory.CreateDirectory(Path.GetDirectoryName(hx.luaConfig_apk)!);
+            File.WriteAllText(committed ? hx.luaConfig_local : hx.luaConfig_apk, luaConfig);
+            File.WriteAllText(committed ? hx.resConfig_local : hx.resConfig_apk, resConfig);
             Install(BundleTrust.InstalledPath(XmlType.Lua, "lua/a"), lua);
             Install(BundleTrust.InstalledPath(XmlType.Res, "r1"), res);
             world.Screen!.Calls.Clear();
@@ -87,17 +93,21 @@ public sealed class FetchSequenceTests
                 "-------------> 下载完成 " + hx.luaConfig_new,
                 "down ResConfig.............",
                 "-------------> 下载完成 " + hx.resConfig_new,
+                .. committed ? [] : (string[])["本地没找到luaconfig_XML", "本地没找到resconfig_XML"],
                 "无更新",
             ];
-            var fetchLines = frames.Where(f => f.Line.StartsWith("down ", StringComparison.Ordinal) || f.Line.StartsWith("-------------> 下载完成 ", StringComparison.Ordinal) || f.Line == "无更新").ToList();
+            var fetchLines = frames.Where(f => f.Line.StartsWith("down ", StringComparison.Ordinal) || f.Line.StartsWith("-------------> 下载完成 ", StringComparison.Ordinal) || f.Line.StartsWith("本地没找到", StringComparison.Ordinal) || f.Line == "无更新").ToList();
             Assert.Equal(expected, fetchLines.Select(f => f.Line));
             // The Lua boot that ends the run shows progress of its own after these.
             string[] progress = ["0", "0.1", "0.1", "0.3", "0.5", "0.7", "0.9", "1", "0", "0.2", "0.4", "0.6", "0.8", "1"];
             Assert.Equal(progress, world.Screen.Calls.Where(c => c.StartsWith("SetProgressPrecent ", StringComparison.Ordinal)).Select(c => c["SetProgressPrecent ".Length..]).Take(progress.Length));
+            Assert.Equal(luaConfig, File.ReadAllText(hx.luaConfig_local));
+            Assert.Equal(resConfig, File.ReadAllText(hx.resConfig_local));
             var fetchFrames = fetchLines.Take(8).Select(f => f.Frame).Distinct().ToList();
             if (waitMs > 0)
             {
-                Assert.Equal([startFrame], fetchFrames);
+                // The copies and the comparison as well: nothing up to the verdict waits for a frame.
+                Assert.Equal([startFrame], fetchLines.Select(f => f.Frame).Distinct());
             }
             else
             {
