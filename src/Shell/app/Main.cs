@@ -112,6 +112,12 @@ public sealed class Main : Behaviour
 
         hotFixUI = UpdateScreen.FindScreenObject();
         hxManager = new HotFixManager(this, UpdateOptions);
+        if (!isEditor)
+        {
+            // The index files' signature checks come right after the bootstrap reply.
+            _ = Hotfix.UpdateSigning.WarmUp();
+        }
+
         _luaComponent = new LuaComponent(this);
         if (IsNetworkReachability())
         {

@@ -32,6 +32,25 @@ public static class UpdateSigning
         return ManifestSignature.VerifyFile(path, key);
     }
 
+    /// <summary>
+    /// Pays the first signature check's start-up cost (loading the crypto library, compiling its code) on a
+    /// pool thread with a throwaway key, so the first index file is checked at once when it arrives. The
+    /// public key is not touched.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(static () =>
+    {
+        try
+        {
+            using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+            ReadOnlySpan<byte> probe = [1, 2, 3, 4];
+            _ = ManifestSignature.Verify(probe, ManifestSignature.Sign(probe, key), key.ExportSubjectPublicKeyInfoPem());
+        }
+        catch (System.Security.Cryptography.CryptographicException)
+        {
+            // The real check meets the same fault and reports it in its place.
+        }
+    });
+
     private static string? ReadPackageKey()
     {
         using var request = new WebRequest(Application.StreamingAssetsPath + "/" + ManifestSignature.PublicKeyFileName);
