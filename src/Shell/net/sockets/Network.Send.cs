@@ -186,6 +186,10 @@ public partial class Network
     {
         var queue = _catchedMessage!;
         var until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+
+        // Pauses first, then yields: on a busy machine the core goes to whoever is waiting for it (the receiving
+        // thread, the game) instead of being burnt here; on an idle one a yield returns at once. Never sleeps.
+        var spinner = default(SpinWait);
         do
         {
             if (queue.Count > 0 || _disposed)
@@ -193,8 +197,7 @@ public partial class Network
                 return;
             }
 
-            // Pauses only: a yield could hand the core away for a whole time slice, which is what the spin avoids.
-            Thread.SpinWait(20);
+            spinner.SpinOnce(sleep1Threshold: -1);
         }
         while (System.Diagnostics.Stopwatch.GetTimestamp() < until);
     }
