@@ -10,10 +10,13 @@ namespace Bench;
 /// <summary>
 /// The game session on loopback. "echo": a burst of frames through <see cref="GameSession"/> (the sending thread
 /// out, the I/O-thread splitter and <c>Update</c>/<c>GetProtocols</c> back) against a raw blocking socket at its
-/// best: the whole burst in one send, read back in large receives; per-operation time is per message. "latency":
-/// <c>SendProtocol</c> until its bytes can be read by the peer, with the session's 10 ms idle interval (the sending
-/// thread is idle before every send). The headline takes its echo ratio and latency percentiles from
-/// <see cref="HeadlinePairs"/>, which runs these same operations interleaved in one process.
+/// best: the whole burst in one send, read back in large receives; per-operation time is per message. Bursts
+/// follow each other at once, so the session's threads are usually still awake when the next one starts.
+/// "latency": <c>SendProtocol</c> until its bytes can be read by the peer, one message after another: the sending
+/// thread's queue is empty before every send, and the thread is usually still in its short spin after the previous
+/// write rather than asleep in its 10 ms idle wait (a send after a longer pause pays that wake-up as well). The
+/// headline takes its echo ratio and latency percentiles from <see cref="HeadlinePairs"/>, which runs these same
+/// operations interleaved in one process.
 /// </summary>
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]

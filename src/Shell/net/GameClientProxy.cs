@@ -11,8 +11,9 @@ public class GameClientProxy : GameClient
     public GameClientProxy(string ip, int port, int sendingMessageInterval, ConnectionLimits? limits = null)
         : base(ip, port, sendingMessageInterval, limits)
     {
-        // The session's handler copies what it keeps out of each record, so records can be reused.
-        _messageProcessor!.PooledRecords = true;
+        // Records are not pooled (the processor's default) although the session's handler keeps nothing of them:
+        // a pooled record comes back from the main thread, and filling it again on the receiving thread missed
+        // the cache for every frame, which cost more than allocating a new one.
     }
 
     public event GameSessionStateChanged? OnGameSessionStateChangedEvent;

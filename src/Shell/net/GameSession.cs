@@ -201,13 +201,17 @@ public class GameSession
         ShellHooks.SessionStateChanged((int)CurrentState);
     }
 
-    private void OnReceiveSocketMessage(Node node, NetworkEventArgs args) => Append(1, args.Message!.Data);
+    // A body the frame splitter copied out for this frame alone is kept as it is (the record is dropped once
+    // delivered); a second copy would only double the allocation per message. Any other body may be shared
+    // with whoever built the record and is copied.
+    private void OnReceiveSocketMessage(Node node, NetworkEventArgs args) =>
+        Append(1, args.Message!.DataIsOwnCopy ? args.Message.Data : args.Message.Data.ToArray());
 
-    private void OnReceiveHttpMessage(Net.Https.Node node, RawMessage message) => Append(2, message.Data);
+    private void OnReceiveHttpMessage(Net.Https.Node node, RawMessage message) => Append(2, message.Data.ToArray());
 
     private void Append(int id, byte[] data)
     {
-        var protocol = new CS2LuaProtocol(id, data.ToArray());
+        var protocol = new CS2LuaProtocol(id, data);
         lock (_recvProtocolList)
         {
             _recvProtocolList.Add(protocol);

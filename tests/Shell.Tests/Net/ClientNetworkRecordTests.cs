@@ -96,6 +96,23 @@ public sealed class ClientNetworkRecordTests : IDisposable
         Assert.Equal([NetworkEventType.Connect, NetworkEventType.Disconnect, NetworkEventType.Close], types);
     }
 
+    [Fact]
+    public void ClosingTheSocketLocallyWhileTheReceiveWaitsForMoreBytesEndsWithDisconnectThenClose()
+    {
+        var network = Start(_peer.Port);
+        using var peer = _peer.Accept();
+        var socket = _records.UntilType(NetworkEventType.Connect)[0].Socket!;
+
+        // After this frame the receiving thread waits a moment for the next bytes on the socket.
+        peer.Send(Frame(Body(10)));
+        _records.UntilType(NetworkEventType.Receive);
+        network.CloseClientSocket(socket);
+
+        var types = _records.UntilType(NetworkEventType.Close).Select(r => r.Type);
+        Assert.Equal([NetworkEventType.Connect, NetworkEventType.Receive, NetworkEventType.Disconnect, NetworkEventType.Close], types);
+        Wait.Until(() => network.IdleContextCount == 2, what: "context returned to the pool");
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(10_485_761)]

@@ -176,6 +176,24 @@ public sealed class GameSessionTests : IDisposable
     }
 
     [Fact]
+    public void FetchedBodiesStayIntactWhileLaterFramesArriveThroughTheSameReceiveSpace()
+    {
+        var socket = LoginAndConnect();
+        var fetched = new List<CS2LuaProtocol>();
+        for (byte i = 1; i <= 3; i++)
+        {
+            // Same length each time, so every frame lands where the one before it was received.
+            socket.Send(LoopbackPeer.Frame(Enumerable.Repeat(i, 300).ToArray()));
+            Wait.Until(() => _session.ReceivedCount == 1, _session.Update, $"frame {i}");
+            fetched.AddRange(_session.GetProtocols());
+        }
+
+        Assert.Equal([1, 2, 3], fetched.Select(p => p.Data.Distinct().Single()));
+        Assert.All(fetched, p => Assert.Equal(300, p.Data.Length));
+        Assert.Equal(3, fetched.Select(p => p.Data).Distinct(ReferenceEqualityComparer.Instance).Count());
+    }
+
+    [Fact]
     public void ClearReceivedProtocolsDropsUnfetchedMessagesAndKeepsTheLastFetchedList()
     {
         var socket = LoginAndConnect();

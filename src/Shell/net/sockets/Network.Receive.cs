@@ -9,14 +9,25 @@ public partial class Network
     /// here in a loop rather than by recursion: a peer that keeps data ready would otherwise grow the stack
     /// without bound.
     /// </summary>
-    private void ReceiveAsync(IOEventArgs args)
+    private void ReceiveAsync(IOEventArgs args, bool lingered = false)
     {
         while (true)
         {
             try
             {
                 var token = (AsyncUserToken)args.UserToken!;
-                if (token.Socket!.ReceiveAsync(args))
+                var socket = token.Socket!;
+
+                // After a receive, the thread that cut it waits a moment in the kernel for the next bytes: a reply
+                // or the rest of a burst usually follows within a round trip, and taking it here spares the hand-off
+                // from the socket-event thread to a pool thread (tens of microseconds each). The wait blocks
+                // without spinning, and a close or reset ends it at once.
+                if (lingered && _receiveLingerMicroseconds > 0 && args.BytesTransferred < args.Count)
+                {
+                    socket.Poll(_receiveLingerMicroseconds, SelectMode.SelectRead);
+                }
+
+                if (socket.ReceiveAsync(args))
                 {
                     return;
                 }
@@ -43,6 +54,8 @@ public partial class Network
             {
                 return;
             }
+
+            lingered = true;
         }
     }
 
@@ -64,7 +77,7 @@ public partial class Network
     {
         if (ProcessReceiveResult(args))
         {
-            ReceiveAsync(args);
+            ReceiveAsync(args, lingered: true);
         }
     }
 

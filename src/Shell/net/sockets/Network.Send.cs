@@ -7,8 +7,14 @@ public partial class Network
 {
     // Set when there may be work for the sending thread (a message, the first connect, disposal). It keeps
     // the idle wait's meaning (at most SendingMessageInterval) but ends it as soon as a message is queued.
-    // No spinning before blocking: the thread only ever waits.
+    // The event itself never spins: the short spin before it is the sending loop's own (SpinForWork).
     private readonly ManualResetEventSlim _wakeSendingThread = new(false, 0);
+
+    // How long the sending thread keeps looking at the queue after a write left it empty, before it sleeps.
+    // Waking a sleeping thread took 45-100 us on a loaded machine, longer than a game's next few sends
+    // usually take to follow (a frame's messages, the next message of a burst); the spin costs at most this
+    // much of one core per run of sends.
+    private static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency / 4_000;
 
     // Kinds of non-network send errors already logged; touched only by the sending thread.
     private readonly HashSet<Type> _loggedSendErrors = new();
@@ -73,11 +79,9 @@ public partial class Network
             return;
         }
 
-        var record = new NetworkEventArgs(socket, new RawMessage(message));
-        lock (queue)
-        {
-            queue.Enqueue(record);
-        }
+        // The queue's own lock is the only one taken: the sending thread takes records under that lock alone,
+        // and a second, outer lock here cost as much again per message while the sending thread was taking.
+        queue.Enqueue(new NetworkEventArgs(socket, new RawMessage(message)));
 
         // Already set means the sending thread has not yet reset it after waking, so it still looks at the queue
         // (after its reset) and finds this record; setting again would only bounce the event's cache line.
@@ -104,6 +108,13 @@ public partial class Network
             if (queue.Count > 0)
             {
                 SendQueued(queue);
+
+                // Only after a write: an idle thread that woke from its interval goes straight back to sleep.
+                if (queue.Count == 0)
+                {
+                    SpinForWork();
+                }
+
                 continue;
             }
 
@@ -168,6 +179,27 @@ public partial class Network
         // without burning a core.
         _wakeSendingThread.Wait(interval > 0 ? interval : Timeout.Infinite);
         _wakeSendingThread.Reset();
+    }
+
+    /// <summary>Returns once a record is queued or the network is disposed, or when the spin time passed without either.</summary>
+    private void SpinForWork()
+    {
+        var queue = _catchedMessage!;
+        var until = System.Diagnostics.Stopwatch.GetTimestamp() + SpinTicks;
+
+        // Pauses first, then yields: on a busy machine the core goes to whoever is waiting for it (the receiving
+        // thread, the game) instead of being burnt here; on an idle one a yield returns at once. Never sleeps.
+        var spinner = default(SpinWait);
+        do
+        {
+            if (queue.Count > 0 || _disposed)
+            {
+                return;
+            }
+
+            spinner.SpinOnce(sleep1Threshold: -1);
+        }
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < until);
     }
 
     /// <summary>

@@ -35,12 +35,18 @@ public partial class Network : IDisposable
     // Receive contexts not reading because too much waits for the owner (backpressure). Also their lock.
     private readonly List<IOEventArgs> _paused = new();
 
+    // How long a receive's thread waits for the connection's next bytes before leaving it to the socket events
+    // (client only: a server's peers would each hold a pool thread).
+    private const int ClientReceiveLingerMicroseconds = 1000;
+    private readonly int _receiveLingerMicroseconds;
+
     public Network(ClientSettings settings, MessageProcessor msgProcessor)
     {
         _ioPool = new ThreadSafedStack<IOEventArgs>();
         _bufferManager = new BufferManager(settings.NumIO * settings.BufferSize, settings.BufferSize);
         _messageProcessor = msgProcessor;
         _limits = settings.Limits ?? new ConnectionLimits();
+        _receiveLingerMicroseconds = ClientReceiveLingerMicroseconds;
         WatchPending();
     }
 
