@@ -25,6 +25,9 @@ public static class PackBuilder
     {
         ArgumentNullException.ThrowIfNull(options);
         table ??= DefaultResourceTableWriter;
+
+        // The cache only reads one file of OUT and never fails: it loads while the game folder is walked.
+        var cacheLoad = options.Incremental ? Task.Run(() => PackCache.Load(options.OutDir)) : null;
         var source = GameSource.Read(options.GameDir);
         var identity = source.Identity;
         var layout = new PackLayout(identity, options.Platform);
@@ -36,7 +39,7 @@ public static class PackBuilder
         // Reading the key (a PEM import, a new key on a first build) needs nothing else and nothing before
         // writing needs it: it loads beside the checks. Its fault still comes first, as when it loaded first.
         var keyLoad = Task.Run(() => SigningKey.Load(keyPath, createIfMissing: options.KeyFile == null));
-        var cache = options.Incremental ? PackCache.Load(options.OutDir) : PackCache.None();
+        var cache = cacheLoad?.GetAwaiter().GetResult() ?? PackCache.None();
         var outExisted = Directory.Exists(options.OutDir);
         using var produced = new BundleOutputs(options.OutDir, cache, bundles is null || ReferenceEquals(bundles, DefaultBundleWriter) ? null : bundles);
         var jobs = Jobs(source, layout);
@@ -186,14 +189,16 @@ public static class PackBuilder
 
     private static BundleJob Job(string name, IReadOnlyList<string> targets, IReadOnlyList<(SourceFile File, AssetKind Kind)> files, byte? scramble)
     {
-        var inputs = new List<BundleInput>();
-        var relative = new Dictionary<string, string>(StringComparer.Ordinal);
+        var inputs = new List<BundleInput>(files.Count);
+        var relative = new Dictionary<string, string>(files.Count, StringComparer.Ordinal);
+        var stats = new Dictionary<string, FileInfo>(files.Count, StringComparer.Ordinal);
         foreach (var (file, kind) in files)
         {
+            var info = new FileInfo(file.FullPath);
             long length;
             try
             {
-                length = new FileInfo(file.FullPath).Length;
+                length = info.Length;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -202,9 +207,10 @@ public static class PackBuilder
 
             inputs.Add(BundleInput.FromFile(file.AssetName, kind, file.FullPath, length));
             relative[file.FullPath] = file.RelativePath;
+            stats[file.FullPath] = info;
         }
 
-        return new BundleJob(name, targets, inputs, scramble) { Relative = relative };
+        return new BundleJob(name, targets, inputs, scramble) { Relative = relative, Stats = stats };
     }
 
     // Protos compile together (imports), so the bundle's key is that of every .proto source.

@@ -113,6 +113,59 @@ public sealed class IncrementalPackTests : IDisposable
         AssertSameOutput(_workspace.Out("full"), _workspace.Out("inc"));
     }
 
+    // How the cache file is damaged: emptied, cut short, one byte flipped at a fraction of its length, or
+    // replaced by the format earlier builds kept. Any of them must cost a full read, never a wrong manifest.
+    public static TheoryData<string> CacheDamage => new() { "empty", "cut", "flip:0.1", "flip:0.35", "flip:0.6", "flip:0.9", "flip:last", "json" };
+
+    [Theory]
+    [MemberData(nameof(CacheDamage))]
+    public void AnyDamageToTheCacheFileGivesAFullReadWithTheSameOutput(string damage)
+    {
+        PackIncremental("inc");
+        var path = Path.Combine(_workspace.Out("inc"), PackCache.FileName);
+        var bytes = File.ReadAllBytes(path);
+        switch (damage.Split(':'))
+        {
+            case ["empty"]:
+                bytes = [];
+                break;
+            case ["cut"]:
+                bytes = bytes[..^1];
+                break;
+            case ["flip", "last"]:
+                bytes[^1] ^= 0x01;
+                break;
+            case ["flip", var at]:
+                bytes[(int)(bytes.Length * double.Parse(at, System.Globalization.CultureInfo.InvariantCulture))] ^= 0x01;
+                break;
+            default:
+                bytes = Encoding.UTF8.GetBytes("{\"Version\":1,\"SavedAt\":0,\"Inputs\":{},\"Outputs\":{}}");
+                break;
+        }
+
+        File.WriteAllBytes(path, bytes);
+        var result = PackIncremental("inc");
+        Assert.Empty(result.Written);
+        Assert.Contains("lua/Init.lua", result.Read);
+        Assert.Contains("res/sample/welcome.txt", result.Read);
+        PackFull("full");
+        AssertSameOutput(_workspace.Out("full"), _workspace.Out("inc"));
+
+        // The rewritten cache vouches again.
+        Assert.Empty(PackIncremental("inc").Read);
+    }
+
+    [Fact]
+    public void TheCacheFileOfEarlierBuildsIsRemovedOnceTheNewOneIsSaved()
+    {
+        var legacy = Path.Combine(_workspace.Out("inc"), ".orvane-pack-cache.json");
+        Directory.CreateDirectory(_workspace.Out("inc"));
+        File.WriteAllText(legacy, "{}");
+        PackIncremental("inc");
+        Assert.False(File.Exists(legacy));
+        Assert.True(File.Exists(Path.Combine(_workspace.Out("inc"), PackCache.FileName)));
+    }
+
     [Fact]
     public void RecentlyEditedInputIsReadAgainEvenWithTheSameSizeAndTime()
     {
@@ -160,6 +213,60 @@ public sealed class IncrementalPackTests : IDisposable
         var written = StreamingBundleWriter.Write(stream, inputs, scramble, i => i.Name);
 
         var expected = new EngineBundleWriter().Write([new BundleAsset("zeta", AssetKind.Bytes, big), new BundleAsset("图标", AssetKind.Text, Encoding.UTF8.GetBytes("金币")), new BundleAsset("alpha", AssetKind.Text, [])]);
+        if (scramble is { } key)
+        {
+            PackBuilder.Scramble(expected, key);
+        }
+
+        Assert.Equal(expected, stream.ToArray());
+        Assert.Equal(System.Security.Cryptography.MD5.HashData(expected), written.Md5);
+        Assert.Equal(expected.LongLength, written.Length);
+    }
+
+    // Payload sizes around the writer's chunk (128 KiB pooled arrays) and mixes of small and large entries, so
+    // writes that fill, straddle or bypass its gathering buffer all meet the engine writer's bytes.
+    public static TheoryData<int[], byte?> PayloadMixes => new()
+    {
+        { [0, 1, 3], null },
+        { [131071, 131072, 131073], null },
+        { [5, 131072, 7, 262144, 1], null },
+        { [5, 131072, 7, 262144, 1], (byte)33 },
+        { [131067, 300001, 65536, 65537], null },
+        { [131067, 300001, 65536, 65537], (byte)200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PayloadMixes))]
+    public void StreamedBundlesOfPayloadsAroundTheChunkSizeEqualTheEngineWritersBundle(int[] sizes, byte? scramble)
+    {
+        var folder = Path.Combine(_workspace.Root, "mix");
+        Directory.CreateDirectory(folder);
+        var random = new Random(sizes.Sum());
+        var inputs = new List<BundleInput>();
+        var assets = new List<BundleAsset>();
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            var bytes = new byte[sizes[i]];
+            random.NextBytes(bytes);
+            var name = "a" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (i % 3 == 2)
+            {
+                inputs.Add(BundleInput.FromBytes(name, AssetKind.Bytes, bytes));
+            }
+            else
+            {
+                var file = Path.Combine(folder, name + ".bin");
+                File.WriteAllBytes(file, bytes);
+                inputs.Add(BundleInput.FromFile(name, AssetKind.Bytes, file, bytes.Length));
+            }
+
+            assets.Add(new BundleAsset(name, AssetKind.Bytes, bytes));
+        }
+
+        using var stream = new MemoryStream();
+        var written = StreamingBundleWriter.Write(stream, inputs, scramble, i => i.Name);
+
+        var expected = new EngineBundleWriter().Write(assets);
         if (scramble is { } key)
         {
             PackBuilder.Scramble(expected, key);

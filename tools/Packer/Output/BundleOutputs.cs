@@ -26,7 +26,7 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
 
     /// <summary>The digest of an input file when the cache vouches for it, else null.</summary>
     public string? Known(BundleInput input, BundleJob job) =>
-        input.File is { } file ? cache.KnownDigest(job.Relative[file], new FileInfo(file)) : null;
+        input.File is { } file ? cache.KnownDigest(job.Relative[file], Stat(job, file)) : null;
 
     /// <summary>Builds (or keeps) one bundle; returns the manifest facts of its file.</summary>
     public (string Md5, long Length) Produce(BundleJob job, OutputWriter output)
@@ -54,7 +54,7 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
             {
                 foreach (var (file, digest) in known)
                 {
-                    cache.RecordInput(job.Relative[file], new FileInfo(file), digest);
+                    cache.RecordInput(job.Relative[file], Stat(job, file), digest);
                 }
 
                 foreach (var target in job.Targets)
@@ -118,7 +118,6 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
 
         Directory.CreateDirectory(Staging);
         var staged = Path.Combine(Staging, (_stagedCount++).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ab");
-        var stats = job.Inputs.Where(i => i.File != null).ToDictionary(i => i.File!, i => new FileInfo(i.File!), StringComparer.Ordinal);
         StreamingBundleWriter.Written written;
         using (var stream = new FileStream(staged, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
         {
@@ -130,7 +129,7 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
         foreach (var (file, digest) in written.InputDigests)
         {
             cache.Read.Add(job.Relative[file]);
-            cache.RecordInput(job.Relative[file], stats[file], digest);
+            cache.RecordInput(job.Relative[file], Stat(job, file), digest);
         }
 
         var md5 = Convert.ToHexStringLower(written.Md5);
@@ -240,6 +239,9 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
 
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
+
+    // The look taken when the job was listed, before any read: an edit after it shows as a change next time.
+    private static FileInfo Stat(BundleJob job, string file) => job.Stats.TryGetValue(file, out var info) ? info : new FileInfo(file);
 
     private static string Display(BundleJob job, BundleInput input) => input.File ?? job.Name + ":" + input.Name;
 
