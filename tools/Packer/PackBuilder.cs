@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
@@ -49,16 +50,7 @@ public static class PackBuilder
         try
         {
             // Refusals come before anything is written: changed inputs are checked, protos compiled.
-            foreach (var job in jobs)
-            {
-                foreach (var input in job.Inputs)
-                {
-                    if (input.File != null && produced.Known(input, job) == null)
-                    {
-                        GameSource.CheckPicture(new SourceFile(job.Relative[input.File], input.Name, input.File), input.File);
-                    }
-                }
-            }
+            CheckPictures(jobs, produced);
 
             protoKey = source.Protos.Count > 0 ? ProtoKey(source, cache) : null;
             compiledProtos = protoKey != null && !produced.CanKeep(protoTarget, protoKey) ? CompileProtos(source, options, protoKey) : null;
@@ -81,6 +73,7 @@ public static class PackBuilder
             var luaEntries = new List<XmlClass>();
             var resEntries = new List<XmlClass>();
             var assetToBundle = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            produced.Prepare(jobs);
             foreach (var job in jobs)
             {
                 var (md5, length) = produced.Produce(job, output);
@@ -211,6 +204,37 @@ public static class PackBuilder
         }
 
         return new BundleJob(name, targets, inputs, scramble) { Relative = relative, Stats = stats };
+    }
+
+    // Pictures to be read are opened a few at a time; the refusal reported is the first in build order, as before.
+    private static void CheckPictures(List<BundleJob> jobs, BundleOutputs produced)
+    {
+        var pictures = new List<(SourceFile File, string Display)>();
+        foreach (var job in jobs)
+        {
+            foreach (var input in job.Inputs)
+            {
+                if (input.File != null && job.Relative[input.File].EndsWith(".png", StringComparison.OrdinalIgnoreCase) && produced.Known(input, job) == null)
+                {
+                    pictures.Add((new SourceFile(job.Relative[input.File], input.Name, input.File), input.File));
+                }
+            }
+        }
+
+        var faults = new ExceptionDispatchInfo?[pictures.Count];
+        Parallel.For(0, pictures.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) }, i =>
+        {
+            try
+            {
+                GameSource.CheckPicture(pictures[i].File, pictures[i].Display);
+            }
+            catch (Exception e)
+            {
+                faults[i] = ExceptionDispatchInfo.Capture(e);
+            }
+        });
+
+        Array.Find(faults, f => f is not null)?.Throw();
     }
 
     // Protos compile together (imports), so the bundle's key is that of every .proto source.

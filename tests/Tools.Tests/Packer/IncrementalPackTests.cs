@@ -286,6 +286,59 @@ public sealed class IncrementalPackTests : IDisposable
         Assert.Contains("changed while it was being packed", error.Message);
     }
 
+    [Fact]
+    public void BundlesBuiltSideBySideGiveWhatOneByOneGivesAndReportTheFirstFaultInBuildOrder()
+    {
+        var folder = Path.Combine(_workspace.Root, "jobs");
+        Directory.CreateDirectory(folder);
+        var random = new Random(3);
+        var jobs = new List<BundleJob>();
+        for (var i = 0; i < 8; i++)
+        {
+            var bytes = new byte[1000 + (i * 70_000)];
+            random.NextBytes(bytes);
+            var file = Path.Combine(folder, $"in{i}.bin");
+            File.WriteAllBytes(file, bytes);
+
+            // Jobs 3 and 6 list a length their file does not have: each fails when it is read.
+            var listed = i is 3 or 6 ? 5 : bytes.Length;
+            jobs.Add(new BundleJob($"j{i}.ab", [$"cdn/j{i}.ab"], [BundleInput.FromFile($"a{i}", AssetKind.Bytes, file, listed)], i % 2 == 0 ? (byte)90 : null)
+            {
+                Relative = new Dictionary<string, string> { [file] = $"res/j/in{i}.bin" },
+            });
+        }
+
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var pem = key.ExportSubjectPublicKeyInfoPem();
+        List<(string, long)> Facts(string outName, bool sideBySide, int upTo)
+        {
+            var root = _workspace.Out(outName);
+            Directory.CreateDirectory(root);
+            var output = new OutputWriter(root, key, pem);
+            using var produced = new BundleOutputs(root, PackCache.None(), null);
+            if (sideBySide)
+            {
+                produced.Prepare(jobs);
+            }
+
+            var facts = jobs.Take(upTo).Select(j => produced.Produce(j, output)).ToList();
+            produced.Commit(output);
+            return facts;
+        }
+
+        Assert.Equal(Facts("serial", false, 3), Facts("parallel", true, 3));
+        foreach (var name in new[] { "serial", "parallel" })
+        {
+            Assert.Equal(Enumerable.Range(0, 3).Select(i => $"j{i}.ab"), Directory.GetFiles(Path.Combine(_workspace.Out(name), "cdn")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+
+        var error = Assert.Throws<PackException>(() => Facts("failing", true, 8));
+        Assert.Contains("in3.bin", error.Message);
+        Assert.Contains("changed while it was being packed", error.Message);
+        Assert.False(Directory.Exists(Path.Combine(_workspace.Out("failing"), "cdn")), "nothing is moved into place before every bundle is built");
+        Assert.False(Directory.Exists(Path.Combine(_workspace.Out("failing"), BundleOutputs.StagingFolder)));
+    }
+
     private void Edit(string edit)
     {
         switch (edit)

@@ -106,6 +106,22 @@ public sealed class PackRefusalTests : IDisposable
     }
 
     [Fact]
+    public void OfSeveralBadPicturesTheOneReportedIsTheFirstInBuildOrder()
+    {
+        foreach (var file in new[] { "hotfix/3.png", "res/title/fake_t.png", "res/sample/fake_s.png", "res/lobby/fake_l.png" })
+        {
+            Arrange("fake-png", file);
+        }
+
+        // Pictures are checked side by side; the report must not depend on which check ends first.
+        for (var round = 0; round < 5; round++)
+        {
+            var error = Assert.Throws<PackException>(() => _workspace.Pack("out"));
+            Assert.Equal(_workspace.GameFile("res/lobby/fake_l.png"), error.File);
+        }
+    }
+
+    [Fact]
     public void AGoodKeyBesideABadInputLeavesTheInputsFault()
     {
         Arrange("fake-png", "hotfix/3.png");
