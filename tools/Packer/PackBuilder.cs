@@ -163,30 +163,35 @@ public static class PackBuilder
         foreach (var script in source.Scripts.OrderBy(s => LuaBundleNames.BundleFileName(s.Line), StringComparer.Ordinal))
         {
             var name = LuaBundleNames.BundleFileName(script.Line);
-            jobs.Add(Job(LuaBundleNames.ManifestKey(script.Line), [layout.CdnLuaRoot + "/" + LuaBundleNames.LuaFolder + "/" + name, layout.PackageLuaFolder + "/" + name], [(script.File, AssetKind.Bytes)], source.Identity.ScrambleKey));
+            jobs.Add(Job(LuaBundleNames.ManifestKey(script.Line), [layout.CdnLuaRoot + "/" + LuaBundleNames.LuaFolder + "/" + name, layout.PackageLuaFolder + "/" + name], [script.File], _ => AssetKind.Bytes, source.Identity.ScrambleKey));
         }
 
         foreach (var resource in source.ResourceBundles.OrderBy(r => r.BundleFile, StringComparer.Ordinal))
         {
-            jobs.Add(Job(resource.BundleFile, [layout.CdnResRoot + "/" + resource.BundleFile], [.. resource.Files.Select(f => (f, BundleAsset.KindOf(f.RelativePath)))], null));
+            jobs.Add(Job(resource.BundleFile, [layout.CdnResRoot + "/" + resource.BundleFile], resource.Files, KindOf, null));
         }
 
-        jobs.Add(Job(layout.PackageHotfixTexture, [layout.PackageHotfixTexture], [.. source.HotfixFiles.Select(f => (f, BundleAsset.KindOf(f.RelativePath)))], null));
+        jobs.Add(Job(layout.PackageHotfixTexture, [layout.PackageHotfixTexture], source.HotfixFiles, KindOf, null));
         if (source.HotfixUiFiles.Count > 0)
         {
-            jobs.Add(Job(layout.PackageHotfixUi, [layout.PackageHotfixUi], [.. source.HotfixUiFiles.Select(f => (f, BundleAsset.KindOf(f.RelativePath)))], null));
+            jobs.Add(Job(layout.PackageHotfixUi, [layout.PackageHotfixUi], source.HotfixUiFiles, KindOf, null));
         }
 
         return jobs;
     }
 
-    private static BundleJob Job(string name, IReadOnlyList<string> targets, IReadOnlyList<(SourceFile File, AssetKind Kind)> files, byte? scramble)
+    private static AssetKind KindOf(SourceFile file) => BundleAsset.KindOf(file.RelativePath);
+
+    // Plain lists and delegates rather than tuples: a generic list over a tuple of these types has no precompiled
+    // code, and compiling it on the spot was a visible share of a fresh process's pack.
+    private static BundleJob Job(string name, IReadOnlyList<string> targets, IReadOnlyList<SourceFile> files, Func<SourceFile, AssetKind> kindOf, byte? scramble)
     {
         var inputs = new List<BundleInput>(files.Count);
         var relative = new Dictionary<string, string>(files.Count, StringComparer.Ordinal);
         var stats = new Dictionary<string, FileInfo>(files.Count, StringComparer.Ordinal);
-        foreach (var (file, kind) in files)
+        foreach (var file in files)
         {
+            var kind = kindOf(file);
             var info = new FileInfo(file.FullPath);
             long length;
             try
@@ -222,7 +227,7 @@ public static class PackBuilder
         }
 
         var faults = new ExceptionDispatchInfo?[pictures.Count];
-        Parallel.For(0, pictures.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) }, i =>
+        SideBySide.For(pictures.Count, i =>
         {
             try
             {

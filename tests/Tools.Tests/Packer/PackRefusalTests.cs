@@ -105,6 +105,20 @@ public sealed class PackRefusalTests : IDisposable
         Assert.False(Directory.Exists(_workspace.Out("out")), "a refused pack must not write output");
     }
 
+    // The configuration is read beside the folder walk; its fault still comes before any fault of the folders.
+    [Theory]
+    [InlineData("loose-resource", "res/loose.txt")]
+    [InlineData("not-a-script", "lua/notes.txt")]
+    [InlineData("dangling-link", "res/sample/broken.txt")]
+    public void ABadConfigurationIsReportedBeforeTheFoldersFaults(string setup, string file)
+    {
+        Arrange("bad-config", "config.json");
+        Arrange(setup, file);
+        var error = Assert.Throws<PackException>(() => _workspace.Pack("out"));
+        Assert.Equal(_workspace.GameFile("config.json"), error.File);
+        Assert.Contains("channels", error.Message);
+    }
+
     [Fact]
     public void OfSeveralBadPicturesTheOneReportedIsTheFirstInBuildOrder()
     {

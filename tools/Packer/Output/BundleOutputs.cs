@@ -51,7 +51,7 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
 
         EnsureStaging();
         var results = new Prepared[builds.Count];
-        Parallel.For(0, builds.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) }, i =>
+        SideBySide.For(builds.Count, i =>
         {
             var staged = Path.Combine(Staging, "p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ab");
             try
