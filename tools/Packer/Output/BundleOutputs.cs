@@ -19,6 +19,7 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
     private readonly List<(string Target, string Staged, BundleJob Job)> _staged = [];
     private readonly List<(string Target, string Key, string Md5)> _outputs = [];
     private readonly Dictionary<BundleJob, Prepared> _prepared = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<BundleJob, Keep> _keepable = new(ReferenceEqualityComparer.Instance);
     private int _stagedCount;
     private bool _stagingReady;
 
@@ -43,7 +44,25 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
             return;
         }
 
-        var builds = jobs.Where(j => j.Targets.All(t => EntryNames.Fault(t) is null) && Keepable(j) is null).ToList();
+        var builds = new List<BundleJob>();
+        foreach (var job in jobs)
+        {
+            if (job.Targets.Any(t => EntryNames.Fault(t) is not null))
+            {
+                continue;
+            }
+
+            // What is found keepable here is kept by Produce without looking again.
+            if (Keepable(job) is { } keep)
+            {
+                _keepable[job] = keep;
+            }
+            else
+            {
+                builds.Add(job);
+            }
+        }
+
         if (builds.Count < 2)
         {
             return;
@@ -83,7 +102,7 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
             return Build(job, output, prepared);
         }
 
-        if (Keepable(job) is { } keep)
+        if ((_keepable.Remove(job, out var found) ? found : Keepable(job)) is { } keep)
         {
             foreach (var (file, digest) in keep.Known)
             {
@@ -141,7 +160,7 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
     }
 
     // A bundle is kept when the cache vouches for every file input and for each of its output files.
-    private (Dictionary<string, string> Known, string Key, PackCache.Output Record)? Keepable(BundleJob job)
+    private Keep? Keepable(BundleJob job)
     {
         if (!cache.Enabled)
         {
@@ -174,7 +193,7 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
             first ??= record;
         }
 
-        return first is null ? null : (known, key, first);
+        return first is null ? null : new Keep(known, key, first);
     }
 
     private void EnsureStaging()
@@ -334,6 +353,8 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
     private static FileInfo Stat(BundleJob job, string file) => job.Stats.TryGetValue(file, out var info) ? info : new FileInfo(file);
 
     private static string Display(BundleJob job, BundleInput input) => input.File ?? job.Name + ":" + input.Name;
+
+    private sealed record Keep(Dictionary<string, string> Known, string Key, PackCache.Output Record);
 
     private sealed record Prepared(string Staged, StreamingBundleWriter.Written? Written, ExceptionDispatchInfo? Fault);
 
