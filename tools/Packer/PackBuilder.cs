@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
@@ -25,6 +26,9 @@ public static class PackBuilder
     {
         ArgumentNullException.ThrowIfNull(options);
         table ??= DefaultResourceTableWriter;
+
+        // The cache only reads one file of OUT and never fails: it loads while the game folder is walked.
+        var cacheLoad = options.Incremental ? Task.Run(() => PackCache.Load(options.OutDir)) : null;
         var source = GameSource.Read(options.GameDir);
         var identity = source.Identity;
         var layout = new PackLayout(identity, options.Platform);
@@ -36,7 +40,7 @@ public static class PackBuilder
         // Reading the key (a PEM import, a new key on a first build) needs nothing else and nothing before
         // writing needs it: it loads beside the checks. Its fault still comes first, as when it loaded first.
         var keyLoad = Task.Run(() => SigningKey.Load(keyPath, createIfMissing: options.KeyFile == null));
-        var cache = options.Incremental ? PackCache.Load(options.OutDir) : PackCache.None();
+        var cache = cacheLoad?.GetAwaiter().GetResult() ?? PackCache.None();
         var outExisted = Directory.Exists(options.OutDir);
         using var produced = new BundleOutputs(options.OutDir, cache, bundles is null || ReferenceEquals(bundles, DefaultBundleWriter) ? null : bundles);
         var jobs = Jobs(source, layout);
@@ -46,16 +50,7 @@ public static class PackBuilder
         try
         {
             // Refusals come before anything is written: changed inputs are checked, protos compiled.
-            foreach (var job in jobs)
-            {
-                foreach (var input in job.Inputs)
-                {
-                    if (input.File != null && produced.Known(input, job) == null)
-                    {
-                        GameSource.CheckPicture(new SourceFile(job.Relative[input.File], input.Name, input.File), input.File);
-                    }
-                }
-            }
+            CheckPictures(jobs, produced);
 
             protoKey = source.Protos.Count > 0 ? ProtoKey(source, cache) : null;
             compiledProtos = protoKey != null && !produced.CanKeep(protoTarget, protoKey) ? CompileProtos(source, options, protoKey) : null;
@@ -78,6 +73,7 @@ public static class PackBuilder
             var luaEntries = new List<XmlClass>();
             var resEntries = new List<XmlClass>();
             var assetToBundle = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            produced.Prepare(jobs);
             foreach (var job in jobs)
             {
                 var (md5, length) = produced.Produce(job, output);
@@ -167,33 +163,40 @@ public static class PackBuilder
         foreach (var script in source.Scripts.OrderBy(s => LuaBundleNames.BundleFileName(s.Line), StringComparer.Ordinal))
         {
             var name = LuaBundleNames.BundleFileName(script.Line);
-            jobs.Add(Job(LuaBundleNames.ManifestKey(script.Line), [layout.CdnLuaRoot + "/" + LuaBundleNames.LuaFolder + "/" + name, layout.PackageLuaFolder + "/" + name], [(script.File, AssetKind.Bytes)], source.Identity.ScrambleKey));
+            jobs.Add(Job(LuaBundleNames.ManifestKey(script.Line), [layout.CdnLuaRoot + "/" + LuaBundleNames.LuaFolder + "/" + name, layout.PackageLuaFolder + "/" + name], [script.File], _ => AssetKind.Bytes, source.Identity.ScrambleKey));
         }
 
         foreach (var resource in source.ResourceBundles.OrderBy(r => r.BundleFile, StringComparer.Ordinal))
         {
-            jobs.Add(Job(resource.BundleFile, [layout.CdnResRoot + "/" + resource.BundleFile], [.. resource.Files.Select(f => (f, BundleAsset.KindOf(f.RelativePath)))], null));
+            jobs.Add(Job(resource.BundleFile, [layout.CdnResRoot + "/" + resource.BundleFile], resource.Files, KindOf, null));
         }
 
-        jobs.Add(Job(layout.PackageHotfixTexture, [layout.PackageHotfixTexture], [.. source.HotfixFiles.Select(f => (f, BundleAsset.KindOf(f.RelativePath)))], null));
+        jobs.Add(Job(layout.PackageHotfixTexture, [layout.PackageHotfixTexture], source.HotfixFiles, KindOf, null));
         if (source.HotfixUiFiles.Count > 0)
         {
-            jobs.Add(Job(layout.PackageHotfixUi, [layout.PackageHotfixUi], [.. source.HotfixUiFiles.Select(f => (f, BundleAsset.KindOf(f.RelativePath)))], null));
+            jobs.Add(Job(layout.PackageHotfixUi, [layout.PackageHotfixUi], source.HotfixUiFiles, KindOf, null));
         }
 
         return jobs;
     }
 
-    private static BundleJob Job(string name, IReadOnlyList<string> targets, IReadOnlyList<(SourceFile File, AssetKind Kind)> files, byte? scramble)
+    private static AssetKind KindOf(SourceFile file) => BundleAsset.KindOf(file.RelativePath);
+
+    // Plain lists and delegates rather than tuples: a generic list over a tuple of these types has no precompiled
+    // code, and compiling it on the spot was a visible share of a fresh process's pack.
+    private static BundleJob Job(string name, IReadOnlyList<string> targets, IReadOnlyList<SourceFile> files, Func<SourceFile, AssetKind> kindOf, byte? scramble)
     {
-        var inputs = new List<BundleInput>();
-        var relative = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (file, kind) in files)
+        var inputs = new List<BundleInput>(files.Count);
+        var relative = new Dictionary<string, string>(files.Count, StringComparer.Ordinal);
+        var stats = new Dictionary<string, FileInfo>(files.Count, StringComparer.Ordinal);
+        foreach (var file in files)
         {
+            var kind = kindOf(file);
+            var info = new FileInfo(file.FullPath);
             long length;
             try
             {
-                length = new FileInfo(file.FullPath).Length;
+                length = info.Length;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -202,9 +205,41 @@ public static class PackBuilder
 
             inputs.Add(BundleInput.FromFile(file.AssetName, kind, file.FullPath, length));
             relative[file.FullPath] = file.RelativePath;
+            stats[file.FullPath] = info;
         }
 
-        return new BundleJob(name, targets, inputs, scramble) { Relative = relative };
+        return new BundleJob(name, targets, inputs, scramble) { Relative = relative, Stats = stats };
+    }
+
+    // Pictures to be read are opened a few at a time; the refusal reported is the first in build order, as before.
+    private static void CheckPictures(List<BundleJob> jobs, BundleOutputs produced)
+    {
+        var pictures = new List<(SourceFile File, string Display)>();
+        foreach (var job in jobs)
+        {
+            foreach (var input in job.Inputs)
+            {
+                if (input.File != null && job.Relative[input.File].EndsWith(".png", StringComparison.OrdinalIgnoreCase) && produced.Known(input, job) == null)
+                {
+                    pictures.Add((new SourceFile(job.Relative[input.File], input.Name, input.File), input.File));
+                }
+            }
+        }
+
+        var faults = new ExceptionDispatchInfo?[pictures.Count];
+        SideBySide.For(pictures.Count, i =>
+        {
+            try
+            {
+                GameSource.CheckPicture(pictures[i].File, pictures[i].Display);
+            }
+            catch (Exception e)
+            {
+                faults[i] = ExceptionDispatchInfo.Capture(e);
+            }
+        });
+
+        Array.Find(faults, f => f is not null)?.Throw();
     }
 
     // Protos compile together (imports), so the bundle's key is that of every .proto source.

@@ -113,6 +113,59 @@ public sealed class IncrementalPackTests : IDisposable
         AssertSameOutput(_workspace.Out("full"), _workspace.Out("inc"));
     }
 
+    // How the cache file is damaged: emptied, cut short, one byte flipped at a fraction of its length, or
+    // replaced by the format earlier builds kept. Any of them must cost a full read, never a wrong manifest.
+    public static TheoryData<string> CacheDamage => new() { "empty", "cut", "flip:0.1", "flip:0.35", "flip:0.6", "flip:0.9", "flip:last", "json" };
+
+    [Theory]
+    [MemberData(nameof(CacheDamage))]
+    public void AnyDamageToTheCacheFileGivesAFullReadWithTheSameOutput(string damage)
+    {
+        PackIncremental("inc");
+        var path = Path.Combine(_workspace.Out("inc"), PackCache.FileName);
+        var bytes = File.ReadAllBytes(path);
+        switch (damage.Split(':'))
+        {
+            case ["empty"]:
+                bytes = [];
+                break;
+            case ["cut"]:
+                bytes = bytes[..^1];
+                break;
+            case ["flip", "last"]:
+                bytes[^1] ^= 0x01;
+                break;
+            case ["flip", var at]:
+                bytes[(int)(bytes.Length * double.Parse(at, System.Globalization.CultureInfo.InvariantCulture))] ^= 0x01;
+                break;
+            default:
+                bytes = Encoding.UTF8.GetBytes("{\"Version\":1,\"SavedAt\":0,\"Inputs\":{},\"Outputs\":{}}");
+                break;
+        }
+
+        File.WriteAllBytes(path, bytes);
+        var result = PackIncremental("inc");
+        Assert.Empty(result.Written);
+        Assert.Contains("lua/Init.lua", result.Read);
+        Assert.Contains("res/sample/welcome.txt", result.Read);
+        PackFull("full");
+        AssertSameOutput(_workspace.Out("full"), _workspace.Out("inc"));
+
+        // The rewritten cache vouches again.
+        Assert.Empty(PackIncremental("inc").Read);
+    }
+
+    [Fact]
+    public void TheCacheFileOfEarlierBuildsIsRemovedOnceTheNewOneIsSaved()
+    {
+        var legacy = Path.Combine(_workspace.Out("inc"), ".orvane-pack-cache.json");
+        Directory.CreateDirectory(_workspace.Out("inc"));
+        File.WriteAllText(legacy, "{}");
+        PackIncremental("inc");
+        Assert.False(File.Exists(legacy));
+        Assert.True(File.Exists(Path.Combine(_workspace.Out("inc"), PackCache.FileName)));
+    }
+
     [Fact]
     public void RecentlyEditedInputIsReadAgainEvenWithTheSameSizeAndTime()
     {
@@ -170,6 +223,60 @@ public sealed class IncrementalPackTests : IDisposable
         Assert.Equal(expected.LongLength, written.Length);
     }
 
+    // Payload sizes around the writer's chunk (128 KiB pooled arrays) and mixes of small and large entries, so
+    // writes that fill, straddle or bypass its gathering buffer all meet the engine writer's bytes.
+    public static TheoryData<int[], byte?> PayloadMixes => new()
+    {
+        { [0, 1, 3], null },
+        { [131071, 131072, 131073], null },
+        { [5, 131072, 7, 262144, 1], null },
+        { [5, 131072, 7, 262144, 1], (byte)33 },
+        { [131067, 300001, 65536, 65537], null },
+        { [131067, 300001, 65536, 65537], (byte)200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PayloadMixes))]
+    public void StreamedBundlesOfPayloadsAroundTheChunkSizeEqualTheEngineWritersBundle(int[] sizes, byte? scramble)
+    {
+        var folder = Path.Combine(_workspace.Root, "mix");
+        Directory.CreateDirectory(folder);
+        var random = new Random(sizes.Sum());
+        var inputs = new List<BundleInput>();
+        var assets = new List<BundleAsset>();
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            var bytes = new byte[sizes[i]];
+            random.NextBytes(bytes);
+            var name = "a" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (i % 3 == 2)
+            {
+                inputs.Add(BundleInput.FromBytes(name, AssetKind.Bytes, bytes));
+            }
+            else
+            {
+                var file = Path.Combine(folder, name + ".bin");
+                File.WriteAllBytes(file, bytes);
+                inputs.Add(BundleInput.FromFile(name, AssetKind.Bytes, file, bytes.Length));
+            }
+
+            assets.Add(new BundleAsset(name, AssetKind.Bytes, bytes));
+        }
+
+        using var stream = new MemoryStream();
+        var written = StreamingBundleWriter.Write(stream, inputs, scramble, i => i.Name);
+
+        var expected = new EngineBundleWriter().Write(assets);
+        if (scramble is { } key)
+        {
+            PackBuilder.Scramble(expected, key);
+        }
+
+        Assert.Equal(expected, stream.ToArray());
+        Assert.Equal(System.Security.Cryptography.MD5.HashData(expected), written.Md5);
+        Assert.Equal(expected.LongLength, written.Length);
+    }
+
     [Fact]
     public void FileThatChangesLengthWhileBeingPackedIsRefusedAndNothingIsCommitted()
     {
@@ -177,6 +284,59 @@ public sealed class IncrementalPackTests : IDisposable
         File.WriteAllBytes(path, new byte[10]);
         var error = Assert.Throws<PackException>(() => StreamingBundleWriter.Write(new MemoryStream(), [BundleInput.FromFile("g", AssetKind.Bytes, path, 5)], null, _ => path));
         Assert.Contains("changed while it was being packed", error.Message);
+    }
+
+    [Fact]
+    public void BundlesBuiltSideBySideGiveWhatOneByOneGivesAndReportTheFirstFaultInBuildOrder()
+    {
+        var folder = Path.Combine(_workspace.Root, "jobs");
+        Directory.CreateDirectory(folder);
+        var random = new Random(3);
+        var jobs = new List<BundleJob>();
+        for (var i = 0; i < 8; i++)
+        {
+            var bytes = new byte[1000 + (i * 70_000)];
+            random.NextBytes(bytes);
+            var file = Path.Combine(folder, $"in{i}.bin");
+            File.WriteAllBytes(file, bytes);
+
+            // Jobs 3 and 6 list a length their file does not have: each fails when it is read.
+            var listed = i is 3 or 6 ? 5 : bytes.Length;
+            jobs.Add(new BundleJob($"j{i}.ab", [$"cdn/j{i}.ab"], [BundleInput.FromFile($"a{i}", AssetKind.Bytes, file, listed)], i % 2 == 0 ? (byte)90 : null)
+            {
+                Relative = new Dictionary<string, string> { [file] = $"res/j/in{i}.bin" },
+            });
+        }
+
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var pem = key.ExportSubjectPublicKeyInfoPem();
+        List<(string, long)> Facts(string outName, bool sideBySide, int upTo)
+        {
+            var root = _workspace.Out(outName);
+            Directory.CreateDirectory(root);
+            var output = new OutputWriter(root, key, pem);
+            using var produced = new BundleOutputs(root, PackCache.None(), null);
+            if (sideBySide)
+            {
+                produced.Prepare(jobs);
+            }
+
+            var facts = jobs.Take(upTo).Select(j => produced.Produce(j, output)).ToList();
+            produced.Commit(output);
+            return facts;
+        }
+
+        Assert.Equal(Facts("serial", false, 3), Facts("parallel", true, 3));
+        foreach (var name in new[] { "serial", "parallel" })
+        {
+            Assert.Equal(Enumerable.Range(0, 3).Select(i => $"j{i}.ab"), Directory.GetFiles(Path.Combine(_workspace.Out(name), "cdn")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+
+        var error = Assert.Throws<PackException>(() => Facts("failing", true, 8));
+        Assert.Contains("in3.bin", error.Message);
+        Assert.Contains("changed while it was being packed", error.Message);
+        Assert.False(Directory.Exists(Path.Combine(_workspace.Out("failing"), "cdn")), "nothing is moved into place before every bundle is built");
+        Assert.False(Directory.Exists(Path.Combine(_workspace.Out("failing"), BundleOutputs.StagingFolder)));
     }
 
     private void Edit(string edit)

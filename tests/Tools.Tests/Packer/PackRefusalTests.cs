@@ -105,6 +105,36 @@ public sealed class PackRefusalTests : IDisposable
         Assert.False(Directory.Exists(_workspace.Out("out")), "a refused pack must not write output");
     }
 
+    // The configuration is read beside the folder walk; its fault still comes before any fault of the folders.
+    [Theory]
+    [InlineData("loose-resource", "res/loose.txt")]
+    [InlineData("not-a-script", "lua/notes.txt")]
+    [InlineData("dangling-link", "res/sample/broken.txt")]
+    public void ABadConfigurationIsReportedBeforeTheFoldersFaults(string setup, string file)
+    {
+        Arrange("bad-config", "config.json");
+        Arrange(setup, file);
+        var error = Assert.Throws<PackException>(() => _workspace.Pack("out"));
+        Assert.Equal(_workspace.GameFile("config.json"), error.File);
+        Assert.Contains("channels", error.Message);
+    }
+
+    [Fact]
+    public void OfSeveralBadPicturesTheOneReportedIsTheFirstInBuildOrder()
+    {
+        foreach (var file in new[] { "hotfix/3.png", "res/title/fake_t.png", "res/sample/fake_s.png", "res/lobby/fake_l.png" })
+        {
+            Arrange("fake-png", file);
+        }
+
+        // Pictures are checked side by side; the report must not depend on which check ends first.
+        for (var round = 0; round < 5; round++)
+        {
+            var error = Assert.Throws<PackException>(() => _workspace.Pack("out"));
+            Assert.Equal(_workspace.GameFile("res/lobby/fake_l.png"), error.File);
+        }
+    }
+
     [Fact]
     public void AGoodKeyBesideABadInputLeavesTheInputsFault()
     {

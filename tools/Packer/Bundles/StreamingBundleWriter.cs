@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
@@ -82,10 +84,13 @@ public static class StreamingBundleWriter
     }
 
     // The length field is written before the payload, so the file must still have the length it was listed with.
+    // This loop and the sink's run hot in a fresh process: left to tiering, their precompiled code is rejitted
+    // with profiling first, which held some 10 MiB of native memory while a large game packed.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string CopyFile(Sink sink, BundleInput asset, string display)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = new byte[ChunkSize];
+        var buffer = sink.ReadBuffer;
         long copied = 0;
         try
         {
@@ -116,10 +121,25 @@ public static class StreamingBundleWriter
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
-    private sealed class Sink(Stream output, byte? key) : IDisposable
+    // Small writes (headers, names) gather in one buffer; a payload chunk too large for it goes straight through
+    // unless it must be scrambled. Both buffers are pooled, so a pack of many files allocates about nothing per file.
+    private sealed class Sink : IDisposable
     {
+        private readonly Stream _output;
+        private readonly byte? _key;
         private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        private readonly byte[] _scratch = key is null ? [] : new byte[ChunkSize];
+        private readonly byte[] _pending = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        private int _used;
+
+        public Sink(Stream output, byte? key)
+        {
+            _output = output;
+            _key = key;
+            ReadBuffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        }
+
+        /// <summary>Where payloads are read into before they are written.</summary>
+        public byte[] ReadBuffer { get; }
 
         public long Length { get; private set; }
 
@@ -130,36 +150,68 @@ public static class StreamingBundleWriter
             Write(buffer);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Write(ReadOnlySpan<byte> bytes)
         {
-            if (key is not { } k)
+            Length += bytes.Length;
+            if (_key is null && bytes.Length >= _pending.Length)
             {
+                Flush();
                 Put(bytes);
                 return;
             }
 
             while (bytes.Length > 0)
             {
-                var n = Math.Min(bytes.Length, _scratch.Length);
-                for (var i = 0; i < n; i++)
+                var n = Math.Min(bytes.Length, _pending.Length - _used);
+                var into = _pending.AsSpan(_used, n);
+                if (_key is { } k)
                 {
-                    _scratch[i] = (byte)(bytes[i] ^ k);
+                    for (var i = 0; i < n; i++)
+                    {
+                        into[i] = (byte)(bytes[i] ^ k);
+                    }
+                }
+                else
+                {
+                    bytes[..n].CopyTo(into);
                 }
 
-                Put(_scratch.AsSpan(0, n));
+                _used += n;
                 bytes = bytes[n..];
+                if (_used == _pending.Length)
+                {
+                    Flush();
+                }
             }
         }
 
-        public byte[] FinishMd5() => _md5.GetHashAndReset();
+        public byte[] FinishMd5()
+        {
+            Flush();
+            return _md5.GetHashAndReset();
+        }
 
-        public void Dispose() => _md5.Dispose();
+        public void Dispose()
+        {
+            _md5.Dispose();
+            ArrayPool<byte>.Shared.Return(_pending);
+            ArrayPool<byte>.Shared.Return(ReadBuffer);
+        }
+
+        private void Flush()
+        {
+            if (_used > 0)
+            {
+                Put(_pending.AsSpan(0, _used));
+                _used = 0;
+            }
+        }
 
         private void Put(ReadOnlySpan<byte> bytes)
         {
             _md5.AppendData(bytes);
-            output.Write(bytes);
-            Length += bytes.Length;
+            _output.Write(bytes);
         }
     }
 }

@@ -11,6 +11,9 @@ internal sealed record BundleJob(string Name, IReadOnlyList<string> Targets, IRe
     /// <summary>Full path of a file input → its path relative to the game folder.</summary>
     public required IReadOnlyDictionary<string, string> Relative { get; init; }
 
+    /// <summary>Full path of a file input → its size and time as listed: every later decision about the file uses this one look.</summary>
+    public IReadOnlyDictionary<string, FileInfo> Stats { get; init; } = new Dictionary<string, FileInfo>();
+
     /// <summary>The cache key when the inputs themselves do not say it (compiled protos: the key of their sources).</summary>
     public string? Key { get; init; }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
@@ -17,7 +18,10 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
 
     private readonly List<(string Target, string Staged, BundleJob Job)> _staged = [];
     private readonly List<(string Target, string Key, string Md5)> _outputs = [];
+    private readonly Dictionary<BundleJob, Prepared> _prepared = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<BundleJob, Keep> _keepable = new(ReferenceEqualityComparer.Instance);
     private int _stagedCount;
+    private bool _stagingReady;
 
     /// <summary>Bundles whose bytes are new this run (by job name), in build order.</summary>
     public List<string> Repacked { get; } = [];
@@ -26,7 +30,64 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
 
     /// <summary>The digest of an input file when the cache vouches for it, else null.</summary>
     public string? Known(BundleInput input, BundleJob job) =>
-        input.File is { } file ? cache.KnownDigest(job.Relative[file], new FileInfo(file)) : null;
+        input.File is { } file ? cache.KnownDigest(job.Relative[file], Stat(job, file)) : null;
+
+    /// <summary>
+    /// Streams every bundle of <paramref name="jobs"/> that <see cref="Produce"/> would build into the staging
+    /// folder, a few at a time; <see cref="Produce"/> then takes each in its turn, so what is recorded, kept and
+    /// reported (a fault included: the first job's in order) is as when they were built one by one.
+    /// </summary>
+    public void Prepare(IReadOnlyList<BundleJob> jobs)
+    {
+        if (customWriter is not null)
+        {
+            return;
+        }
+
+        var builds = new List<BundleJob>();
+        foreach (var job in jobs)
+        {
+            if (job.Targets.Any(t => EntryNames.Fault(t) is not null))
+            {
+                continue;
+            }
+
+            // What is found keepable here is kept by Produce without looking again.
+            if (Keepable(job) is { } keep)
+            {
+                _keepable[job] = keep;
+            }
+            else
+            {
+                builds.Add(job);
+            }
+        }
+
+        if (builds.Count < 2)
+        {
+            return;
+        }
+
+        EnsureStaging();
+        var results = new Prepared[builds.Count];
+        SideBySide.For(builds.Count, i =>
+        {
+            var staged = Path.Combine(Staging, "p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ab");
+            try
+            {
+                results[i] = new Prepared(staged, WriteStaged(builds[i], staged), null);
+            }
+            catch (Exception e)
+            {
+                results[i] = new Prepared(staged, null, ExceptionDispatchInfo.Capture(e));
+            }
+        });
+
+        for (var i = 0; i < builds.Count; i++)
+        {
+            _prepared[builds[i]] = results[i];
+        }
+    }
 
     /// <summary>Builds (or keeps) one bundle; returns the manifest facts of its file.</summary>
     public (string Md5, long Length) Produce(BundleJob job, OutputWriter output)
@@ -36,38 +97,28 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
             OutputWriter.CheckPath(target);
         }
 
-        var known = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var input in job.Inputs)
+        if (_prepared.Remove(job, out var prepared))
         {
-            if (input.File is { } file && Known(input, job) is { } digest)
-            {
-                known[file] = digest;
-            }
+            return Build(job, output, prepared);
         }
 
-        var fileInputs = job.Inputs.Count(i => i.File != null);
-        if (known.Count == fileInputs && cache.Enabled)
+        if ((_keepable.Remove(job, out var found) ? found : Keepable(job)) is { } keep)
         {
-            var key = job.Key ?? KeyOf(job, known);
-            var records = job.Targets.Select(t => cache.KnownOutput(Full(t), t, key)).ToList();
-            if (records.All(r => r != null) && records.Select(r => r!.Md5).Distinct().Count() == 1)
+            foreach (var (file, digest) in keep.Known)
             {
-                foreach (var (file, digest) in known)
-                {
-                    cache.RecordInput(job.Relative[file], new FileInfo(file), digest);
-                }
-
-                foreach (var target in job.Targets)
-                {
-                    output.Keep(target);
-                    _outputs.Add((target, key, records[0]!.Md5));
-                }
-
-                return (records[0]!.Md5, records[0]!.Size);
+                cache.RecordInput(job.Relative[file], Stat(job, file), digest);
             }
+
+            foreach (var target in job.Targets)
+            {
+                output.Keep(target);
+                _outputs.Add((target, keep.Key, keep.Record.Md5));
+            }
+
+            return (keep.Record.Md5, keep.Record.Size);
         }
 
-        return Build(job, output);
+        return Build(job, output, null);
     }
 
     /// <summary>Whether <see cref="KeepKnown"/> would keep <paramref name="target"/> as it stands now.</summary>
@@ -108,29 +159,86 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
         }
     }
 
-    private (string Md5, long Length) Build(BundleJob job, OutputWriter output)
+    // A bundle is kept when the cache vouches for every file input and for each of its output files.
+    private Keep? Keepable(BundleJob job)
     {
-        if (_stagedCount == 0 && Directory.Exists(Staging))
+        if (!cache.Enabled)
         {
-            // A run that was killed leaves its staged bundles behind, under the names this run is about to use.
-            Directory.Delete(Staging, recursive: true);
+            return null;
         }
 
-        Directory.CreateDirectory(Staging);
-        var staged = Path.Combine(Staging, (_stagedCount++).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ab");
-        var stats = job.Inputs.Where(i => i.File != null).ToDictionary(i => i.File!, i => new FileInfo(i.File!), StringComparer.Ordinal);
-        StreamingBundleWriter.Written written;
-        using (var stream = new FileStream(staged, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+        var known = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var input in job.Inputs)
         {
-            written = customWriter is null
-                ? StreamingBundleWriter.Write(stream, job.Inputs, job.ScrambleKey, i => Display(job, i))
-                : WriteInMemory(stream, job);
+            if (input.File is { } file)
+            {
+                if (Known(input, job) is not { } digest)
+                {
+                    return null;
+                }
+
+                known[file] = digest;
+            }
+        }
+
+        var key = job.Key ?? KeyOf(job, known);
+        PackCache.Output? first = null;
+        foreach (var target in job.Targets)
+        {
+            if (cache.KnownOutput(Full(target), target, key) is not { } record || (first is not null && record.Md5 != first.Md5))
+            {
+                return null;
+            }
+
+            first ??= record;
+        }
+
+        return first is null ? null : new Keep(known, key, first);
+    }
+
+    private void EnsureStaging()
+    {
+        if (!_stagingReady)
+        {
+            // A run that was killed leaves its staged bundles behind, under the names this run is about to use.
+            if (Directory.Exists(Staging))
+            {
+                Directory.Delete(Staging, recursive: true);
+            }
+
+            Directory.CreateDirectory(Staging);
+            _stagingReady = true;
+        }
+    }
+
+    private StreamingBundleWriter.Written WriteStaged(BundleJob job, string staged)
+    {
+        using var stream = new FileStream(staged, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+        return customWriter is null
+            ? StreamingBundleWriter.Write(stream, job.Inputs, job.ScrambleKey, i => Display(job, i))
+            : WriteInMemory(stream, job);
+    }
+
+    private (string Md5, long Length) Build(BundleJob job, OutputWriter output, Prepared? prepared)
+    {
+        string staged;
+        StreamingBundleWriter.Written written;
+        if (prepared is { } ready)
+        {
+            ready.Fault?.Throw();
+            (staged, written) = (ready.Staged, ready.Written!);
+        }
+        else
+        {
+            EnsureStaging();
+            staged = Path.Combine(Staging, (_stagedCount++).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ab");
+            written = WriteStaged(job, staged);
         }
 
         foreach (var (file, digest) in written.InputDigests)
         {
             cache.Read.Add(job.Relative[file]);
-            cache.RecordInput(job.Relative[file], stats[file], digest);
+            cache.RecordInput(job.Relative[file], Stat(job, file), digest);
         }
 
         var md5 = Convert.ToHexStringLower(written.Md5);
@@ -241,7 +349,14 @@ internal sealed class BundleOutputs(string outRoot, PackCache cache, IBundleWrit
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 
+    // The look taken when the job was listed, before any read: an edit after it shows as a change next time.
+    private static FileInfo Stat(BundleJob job, string file) => job.Stats.TryGetValue(file, out var info) ? info : new FileInfo(file);
+
     private static string Display(BundleJob job, BundleInput input) => input.File ?? job.Name + ":" + input.Name;
+
+    private sealed record Keep(Dictionary<string, string> Known, string Key, PackCache.Output Record);
+
+    private sealed record Prepared(string Staged, StreamingBundleWriter.Written? Written, ExceptionDispatchInfo? Fault);
 
     private string Full(string relative) => Path.Combine(outRoot, relative.Replace('/', Path.DirectorySeparatorChar));
 }

@@ -1,5 +1,5 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Packer.Output;
 
@@ -12,9 +12,13 @@ namespace Packer.Output;
 /// </summary>
 public sealed partial class PackCache
 {
-    public const string FileName = ".orvane-pack-cache.json";
+    public const string FileName = ".orvane-pack-cache";
 
-    private const int FormatVersion = 1;
+    // What earlier builds kept, in another format; replaced on the next save.
+    private const string LegacyFileName = ".orvane-pack-cache.json";
+
+    private const int Magic = 0x4B50524F;
+    private const int FormatVersion = 2;
 
     // Times this close to the moment the cache was saved cannot tell an edit in the same clock tick
     // (coarse file-system clocks) from no edit, so such inputs are read again.
@@ -45,14 +49,14 @@ public sealed partial class PackCache
         var path = Path.Combine(outDir, FileName);
         try
         {
-            if (File.Exists(path) && JsonSerializer.Deserialize(File.ReadAllBytes(path), CacheJson.Default.Model) is { Version: FormatVersion } model)
+            if (File.Exists(path) && Decode(File.ReadAllBytes(path)) is { } model)
             {
                 cache._old = model;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A damaged cache costs one full build, nothing more.
+            // An unreadable cache costs one full build, nothing more.
         }
 
         return cache;
@@ -120,29 +124,92 @@ public sealed partial class PackCache
             return;
         }
 
-        _new.Version = FormatVersion;
         _new.SavedAt = DateTime.UtcNow.Ticks;
         var path = Path.Combine(outDir, FileName);
         var temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(_new, CacheJson.Default.Model));
+        File.WriteAllBytes(temporary, Encode(_new));
         File.Move(temporary, path, overwrite: true);
+        File.Delete(Path.Combine(outDir, LegacyFileName));
     }
 
-    // Generated at build time: the reflection-built serializer cost a start of `orvane run` some 50 ms.
-    [JsonSourceGenerationOptions(WriteIndented = false, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
-    [JsonSerializable(typeof(Model))]
-    private sealed partial class CacheJson : JsonSerializerContext
+    // A plain binary layout read with no serializer: a serializer's generic code over these types is compiled
+    // on first use, which cost each start of `orvane run` more than the rest of an unchanged pack. The SHA-256
+    // trailer makes any damage a miss, so a flipped byte can never vouch for a file it does not describe.
+    private static byte[] Encode(Model model)
     {
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(Magic);
+            writer.Write(FormatVersion);
+            writer.Write(model.SavedAt);
+            writer.Write(model.Inputs.Count);
+            foreach (var (relative, input) in model.Inputs)
+            {
+                writer.Write(relative);
+                writer.Write(input.Size);
+                writer.Write(input.Time);
+                writer.Write(input.Digest);
+            }
+
+            writer.Write(model.Outputs.Count);
+            foreach (var (relative, output) in model.Outputs)
+            {
+                writer.Write(relative);
+                writer.Write(output.Key);
+                writer.Write(output.Size);
+                writer.Write(output.Time);
+                writer.Write(output.Md5);
+            }
+        }
+
+        stream.Write(SHA256.HashData(stream.GetBuffer().AsSpan(0, (int)stream.Length)));
+        return stream.ToArray();
+    }
+
+    private static Model? Decode(byte[] bytes)
+    {
+        var body = bytes.Length - SHA256.HashSizeInBytes;
+        if (body < 0 || !SHA256.HashData(bytes.AsSpan(0, body)).AsSpan().SequenceEqual(bytes.AsSpan(body)))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(bytes, 0, body, writable: false), new UTF8Encoding(false, true));
+            if (reader.ReadInt32() != Magic || reader.ReadInt32() != FormatVersion)
+            {
+                return null;
+            }
+
+            var model = new Model { SavedAt = reader.ReadInt64() };
+            for (var i = Count(reader); i > 0; i--)
+            {
+                model.Inputs[reader.ReadString()] = new Input(reader.ReadInt64(), reader.ReadInt64(), reader.ReadString());
+            }
+
+            for (var i = Count(reader); i > 0; i--)
+            {
+                model.Outputs[reader.ReadString()] = new Output(reader.ReadString(), reader.ReadInt64(), reader.ReadInt64(), reader.ReadString());
+            }
+
+            return reader.BaseStream.Position == body ? model : null;
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or DecoderFallbackException or ArgumentException)
+        {
+            return null;
+        }
+
+        static int Count(BinaryReader reader) => reader.ReadInt32() is var n and >= 0 ? n : throw new FormatException("negative count");
     }
 
     private sealed class Model
     {
-        public int Version { get; set; }
-
         public long SavedAt { get; set; }
 
-        public Dictionary<string, Input> Inputs { get; set; } = new(StringComparer.Ordinal);
+        public Dictionary<string, Input> Inputs { get; } = new(StringComparer.Ordinal);
 
-        public Dictionary<string, Output> Outputs { get; set; } = new(StringComparer.Ordinal);
+        public Dictionary<string, Output> Outputs { get; } = new(StringComparer.Ordinal);
     }
 }

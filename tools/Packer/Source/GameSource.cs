@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text.RegularExpressions;
 using Hotfix;
 
@@ -28,18 +29,18 @@ public sealed partial class GameSource
 
     public BuildIdentity Identity { get; }
 
-    public IReadOnlyList<LuaScript> Scripts { get; private set; } = [];
+    public IReadOnlyList<LuaScript> Scripts { get; private init; } = [];
 
-    public IReadOnlyList<ResourceBundleSource> ResourceBundles { get; private set; } = [];
+    public IReadOnlyList<ResourceBundleSource> ResourceBundles { get; private init; } = [];
 
     /// <summary>The update screen's background pictures and texts (hotfixtexture.ab).</summary>
-    public IReadOnlyList<SourceFile> HotfixFiles { get; private set; } = [];
+    public IReadOnlyList<SourceFile> HotfixFiles { get; private init; } = [];
 
     /// <summary>The update screen's own pieces, such as the bar (hotfixui.ab).</summary>
-    public IReadOnlyList<SourceFile> HotfixUiFiles { get; private set; } = [];
+    public IReadOnlyList<SourceFile> HotfixUiFiles { get; private init; } = [];
 
     /// <summary>.proto files; <see cref="SourceFile.AssetName"/> is the descriptor set's asset name.</summary>
-    public IReadOnlyList<SourceFile> Protos { get; private set; } = [];
+    public IReadOnlyList<SourceFile> Protos { get; private init; } = [];
 
     public static GameSource Read(string root)
     {
@@ -55,23 +56,49 @@ public sealed partial class GameSource
             throw new PackException(configPath, "is missing; a game folder needs its build configuration");
         }
 
-        BuildIdentity identity;
+        // The configuration's first read in a process costs more than walking the folders (the JSON reader starts
+        // up): the two run side by side, and a configuration fault is still the one reported when both have one.
+        var identityLoad = Task.Run(() => LoadIdentity(configPath));
+        var folder = new GameFolder(root);
+        List<LuaScript>? scripts = null;
+        List<SourceFile>? protos = null;
+        List<ResourceBundleSource>? resources = null;
+        (List<SourceFile> Textures, List<SourceFile> Ui) hotfix = default;
+        ExceptionDispatchInfo? walkFault = null;
         try
         {
-            identity = BuildIdentity.Load(configPath);
+            scripts = ReadScripts(folder);
+            protos = ReadProtos(folder);
+            resources = ReadResources(folder, protos);
+            hotfix = ReadHotfix(folder);
+        }
+        catch (Exception e)
+        {
+            walkFault = ExceptionDispatchInfo.Capture(e);
+        }
+
+        var identity = identityLoad.GetAwaiter().GetResult();
+        walkFault?.Throw();
+        return new GameSource(root, identity)
+        {
+            Scripts = scripts!,
+            Protos = protos!,
+            ResourceBundles = resources!,
+            HotfixFiles = hotfix.Textures!,
+            HotfixUiFiles = hotfix.Ui!,
+        };
+    }
+
+    private static BuildIdentity LoadIdentity(string configPath)
+    {
+        try
+        {
+            return BuildIdentity.Load(configPath);
         }
         catch (InvalidDataException e)
         {
             throw new PackException(configPath, e.Message.StartsWith(configPath + ": ", StringComparison.Ordinal) ? e.Message[(configPath.Length + 2)..] : e.Message, e);
         }
-
-        var folder = new GameFolder(root);
-        var source = new GameSource(root, identity);
-        source.Scripts = ReadScripts(folder);
-        source.Protos = ReadProtos(folder);
-        source.ResourceBundles = ReadResources(folder, source.Protos);
-        (source.HotfixFiles, source.HotfixUiFiles) = ReadHotfix(folder);
-        return source;
     }
 
     private static List<LuaScript> ReadScripts(GameFolder folder)
