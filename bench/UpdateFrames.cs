@@ -21,7 +21,8 @@ public static partial class UpdateFrames
     private const int BundleBytes = 512 * 1024;
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
-    public static int Rounds { get; set; } = 3;
+    // A round's window holds 7-50 frames, so its p99 is close to its longest frame: five rounds steady the median.
+    public static int Rounds { get; set; } = 5;
 
     /// <summary>Where the CDN runs for a measurement.</summary>
     public enum CdnPlace
