@@ -292,8 +292,11 @@ public static class HeadlineGoals
             return HeadlineRow.Skipped(goal, "no display; bench/run.sh uses xvfb-run");
         }
 
-        var frames = UpdateFrames.Measure(mib);
-        return new HeadlineRow(goal, frames.ToString(), "time between frame starts from the first round's start to its commit; goal p99 <= 20 ms", frames.Verdict(20));
+        // As the start-up rows: the builds in alternating rounds, the verdict the last one's (the publish a player starts).
+        var builds = ProcessRounds.Builds();
+        var figures = UpdateFrames.Measure(mib, UpdateFrames.CdnPlace.Separate, [.. builds.Select(b => (b.Name, b.Folder))]);
+        var others = string.Concat(builds.SkipLast(1).Select((b, i) => $"{b.Name}: {figures[i]}; "));
+        return new HeadlineRow(goal, $"{figures[^1]} ({builds[^1].Name})", others + "time between frame starts from the first round's start to its commit; goal p99 <= 20 ms", figures[^1].Verdict(20));
     }
 
     /// <summary>A speed ratio (peer time / our time): above 1 means ours is faster.</summary>

@@ -21,7 +21,8 @@ public static partial class UpdateFrames
     private const int BundleBytes = 512 * 1024;
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
-    public static int Rounds { get; set; } = 3;
+    // A round's window holds 7-50 frames, so its p99 is close to its longest frame: five rounds steady the median.
+    public static int Rounds { get; set; } = 5;
 
     /// <summary>Where the CDN runs for a measurement.</summary>
     public enum CdnPlace
@@ -33,11 +34,16 @@ public static partial class UpdateFrames
         InProcess,
     }
 
-    /// <summary>"frames [--rounds N] [--in-process] [MiB ...]": prints one line per round and a summary per size.</summary>
+    /// <summary>
+    /// "frames [--rounds N] [--in-process] [--build name=folder ...] [MiB ...]": prints one line per round and a
+    /// summary per size and build. Several builds run in alternating rounds on the same game and CDN, so a busy
+    /// machine weighs on each alike (to compare a change with the build before it).
+    /// </summary>
     public static int Run(string[] args)
     {
         var sizes = new List<int>();
         var place = CdnPlace.Separate;
+        var builds = new List<(string Name, string Folder)>();
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--in-process")
@@ -48,23 +54,48 @@ public static partial class UpdateFrames
             {
                 Rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             }
+            else if (args[i] == "--build" && i + 1 < args.Length)
+            {
+                var build = args[++i];
+                var cut = build.IndexOf('=', StringComparison.Ordinal);
+                if (cut <= 0 || !File.Exists(Path.Combine(build[(cut + 1)..], "orvane.dll")))
+                {
+                    Console.Error.WriteLine($"\"{build}\" is not name=folder of a build holding orvane.dll.");
+                    return 2;
+                }
+
+                builds.Add((build[..cut], Path.GetFullPath(build[(cut + 1)..])));
+            }
             else
             {
                 sizes.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
             }
         }
 
+        if (builds.Count == 0)
+        {
+            builds.Add(("this build", AppContext.BaseDirectory));
+        }
+
         foreach (var mib in sizes.Count > 0 ? sizes : [100, 400])
         {
-            var result = Measure(mib, place, line => Console.WriteLine($"{mib} MiB: {line}"));
-            Console.WriteLine($"{mib} MiB ({result.Cdn}): median of {result.Rounds} rounds: p50 {result.P50:0.0} ms, p99 {result.P99:0.0} ms, max {result.Max:0.0} ms");
+            var results = Measure(mib, place, builds, line => Console.WriteLine($"{mib} MiB: {line}"));
+            for (var b = 0; b < builds.Count; b++)
+            {
+                var result = results[b];
+                Console.WriteLine($"{mib} MiB ({result.Cdn}), {builds[b].Name}: median of {result.Rounds} rounds: p50 {result.P50:0.0} ms, p99 {result.P99:0.0} ms, max {result.Max:0.0} ms; p99 per round {string.Join(" ", result.P99s.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))}");
+            }
         }
 
         return 0;
     }
 
     /// <summary>Medians over the rounds of each round's p50, p99 and max; <paramref name="report"/> gets each round's trace line.</summary>
-    public static Figures Measure(int mib, CdnPlace place = CdnPlace.Separate, Action<string>? report = null)
+    public static Figures Measure(int mib, CdnPlace place = CdnPlace.Separate, Action<string>? report = null) =>
+        Measure(mib, place, [("this build", AppContext.BaseDirectory)], report)[0];
+
+    /// <summary>As above for each of <paramref name="builds"/> (folders holding orvane.dll), their rounds alternating.</summary>
+    public static IReadOnlyList<Figures> Measure(int mib, CdnPlace place, IReadOnlyList<(string Name, string Folder)> builds, Action<string>? report = null)
     {
         var root = Directory.CreateTempSubdirectory("orvane-bench-frames-").FullName;
         IDisposable? cdn = null;
@@ -85,27 +116,30 @@ public static partial class UpdateFrames
                 options = ["--cdn", address];
             }
 
-            var rounds = new List<(double P50, double P99, double Max)>();
+            var rounds = builds.Select(_ => new List<(double P50, double P99, double Max)>()).ToArray();
             for (var round = 0; round < Rounds; round++)
             {
-                var persistent = Path.Combine(data, "persistent");
-                if (Directory.Exists(persistent))
+                for (var b = 0; b < builds.Count; b++)
                 {
-                    Directory.Delete(persistent, true);
-                }
+                    var persistent = Path.Combine(data, "persistent");
+                    if (Directory.Exists(persistent))
+                    {
+                        Directory.Delete(persistent, true);
+                    }
 
-                var line = RunOnce(game, data, options);
-                report?.Invoke(line);
-                var m = TraceLine().Match(line);
-                if (!m.Success)
-                {
-                    throw new InvalidOperationException("unreadable trace line: " + line);
-                }
+                    var line = RunOnce(builds[b].Folder, game, data, options);
+                    report?.Invoke(builds.Count > 1 ? builds[b].Name + ": " + line : line);
+                    var m = TraceLine().Match(line);
+                    if (!m.Success)
+                    {
+                        throw new InvalidOperationException("unreadable trace line: " + line);
+                    }
 
-                rounds.Add((Number(m.Groups[1]), Number(m.Groups[2]), Number(m.Groups[3])));
+                    rounds[b].Add((Number(m.Groups[1]), Number(m.Groups[2]), Number(m.Groups[3])));
+                }
             }
 
-            return new Figures(Median(rounds.Select(r => r.P50)), Median(rounds.Select(r => r.P99)), Median(rounds.Select(r => r.Max)), rounds.Count, cdnName);
+            return [.. rounds.Select(r => new Figures(Median(r.Select(x => x.P50)), Median(r.Select(x => x.P99)), Median(r.Select(x => x.Max)), r.Count, cdnName) { P99s = [.. r.Select(x => x.P99)] })];
         }
         finally
         {
@@ -129,10 +163,10 @@ public static partial class UpdateFrames
         return (cdn, cdn.BaseAddress.ToString(), "dev CDN in the bench's process");
     }
 
-    private static string RunOnce(string game, string data, string[] options)
+    private static string RunOnce(string build, string game, string data, string[] options)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "orvane.dll"), "run", "--data", data, .. options])
+        foreach (var a in (string[])[Path.Combine(build, "orvane.dll"), "run", "--data", data, .. options])
         {
             start.ArgumentList.Add(a);
         }
@@ -281,6 +315,9 @@ public static partial class UpdateFrames
     /// <summary>Medians over the rounds, in milliseconds.</summary>
     public sealed record Figures(double P50, double P99, double Max, int Rounds, string Cdn)
     {
+        /// <summary>Each round's p99, in the order run.</summary>
+        public IReadOnlyList<double> P99s { get; init; } = [];
+
         public string Verdict(double p99Limit) => P99 <= p99Limit ? "pass" : "MISS";
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"p99 {P99:0.0} ms (p50 {P50:0.0}, max {Max:0.0}; median of {Rounds} rounds; {Cdn})");

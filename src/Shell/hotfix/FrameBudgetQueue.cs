@@ -8,7 +8,8 @@ namespace Hotfix;
 /// <summary>
 /// Work for the main thread that may come in bursts (hundreds of downloads verified at once), run in
 /// arrival order but only a few milliseconds' worth per frame: what is left waits for the next frame
-/// instead of stretching this one. One pass at a time is queued on the engine's main-thread queue.
+/// instead of stretching this one. By default one pass at a time is queued on the engine's main-thread
+/// queue; a queue tied to a frame loop runs its pass in each frame before it is shown instead.
 /// </summary>
 public sealed class FrameBudgetQueue
 {
@@ -17,12 +18,28 @@ public sealed class FrameBudgetQueue
 
     // Taken when the queue is made: a verdict finishing after its world ended must not run in the next one.
     private readonly MainThreadTarget _world = MainThreadDispatcher.CurrentWorld;
+    private readonly bool _inFrame;
     private int _queued;
 
     public FrameBudgetQueue(TimeSpan budget)
     {
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(budget, TimeSpan.Zero);
         _budgetTicks = (long)(budget.TotalSeconds * Stopwatch.Frequency);
+    }
+
+    /// <summary>
+    /// Main thread: a queue whose passes run in each frame of <paramref name="loop"/> once its GUI is drawn,
+    /// before it is shown. The main-thread queue runs after the frame is shown, so what it does pushes the
+    /// next frame's start back; work done before the frame is shown fits into the time it would wait for its
+    /// slot. What the work changes on screen shows in the next frame, as it did from the main-thread queue.
+    /// The loop's end drops the work still queued with its frames.
+    /// </summary>
+    public FrameBudgetQueue(TimeSpan budget, EngineLoop loop)
+        : this(budget)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        _inFrame = true;
+        loop.AfterGui += RunPassIfAny;
     }
 
     /// <summary>Items waiting for a pass.</summary>
@@ -67,8 +84,21 @@ public sealed class FrameBudgetQueue
         }
     }
 
+    private void RunPassIfAny()
+    {
+        if (!_work.IsEmpty)
+        {
+            RunPass();
+        }
+    }
+
     private void QueuePass()
     {
+        if (_inFrame)
+        {
+            return;
+        }
+
         if (Interlocked.Exchange(ref _queued, 1) == 0)
         {
             _world.Post(RunPass);

@@ -81,8 +81,11 @@ public sealed class HotFixManager
     private readonly UpdateRunOptions _options;
     private readonly IUpdateScreenSink _screen;
 
-    // Verdicts of many bundles can arrive in one frame; a few milliseconds of them are taken per frame.
-    private readonly FrameBudgetQueue _verdicts = new(TimeSpan.FromMilliseconds(2));
+    // A fast CDN lands answers and verdicts of many bundles in one frame; a few milliseconds of their work are
+    // done per frame, before it is shown, where the frame's wait for its slot absorbs them.
+    private readonly FrameBudgetQueue _frameWork = EngineLoop.Current is { } loop ? new(FrameWorkBudget, loop) : new(FrameWorkBudget);
+
+    private static readonly TimeSpan FrameWorkBudget = TimeSpan.FromMilliseconds(4);
 
     /// <summary>
     /// How long in one frame the main thread may wait for the answer to an index file or manifest fetch
@@ -523,57 +526,78 @@ public sealed class HotFixManager
                 return;
             }
 
-            // Bytes that arrived before a failure are a true start of the body: written, they are what the
-            // next attempt resumes from.
-            if (response is { IsSuccess: true })
+            // Within the call only what cannot wait: the fragments are taken over and the answer's state is
+            // noted as it is now. The rest takes its turn in the frame's share of update work, in arrival order.
+            var answer = new BundleAnswer(
+                response is { IsSuccess: true } ? response.TakeStreamedFragments() : null,
+                JudgementHttpError(req, response),
+                response is { IsStreamingFinished: true },
+                req?.Exception);
+            _frameWork.Post(() =>
             {
-                var kept = started || StartBody(response, writer, staged, offset, limit, _xc, _xt, ref written);
-                started = true;
-                if (!kept || !AppendFragments(writer, staged, response, limit, ref written))
+                using var handOff = UpdateFrameTrace.Step("bundle hand-off");
+                if (ended)
                 {
+                    answer.Fragments?.Dispose();
+                    return;
+                }
+
+                // Bytes that arrived before a failure are a true start of the body: written, they are what the
+                // next attempt resumes from.
+                if (response is { IsSuccess: true })
+                {
+                    var kept = started || StartBody(response, writer, staged, offset, limit, _xc, _xt, ref written);
+                    started = true;
+                    if (!kept || !AppendFragments(writer, staged, answer.Fragments, limit, ref written))
+                    {
+                        answer.Fragments?.Dispose();
+                        req?.Abort();
+                        writer.Flush();
+                        DropStaged(staged, _xt, _xc.key);
+                        Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
+                        return;
+                    }
+                }
+
+                if (answer.Failed)
+                {
+                    Log.Info("---------------> 下载失败 " + savePath);
+                    if (answer.Why is { } why)
+                    {
+                        Log.Warning(SafeAddress(url) + ": " + why.Message);
+                    }
+
+                    // What arrived before the failure is on disk before anything looks at the part again.
+                    if (writer.Flush() is { } unwritten)
+                    {
+                        Log.Error("The download could not be written to " + staged + ": " + unwritten.Message);
+                    }
+
+                    if (offset > 0 && response?.StatusCode == 416)
+                    {
+                        // The server has no such range of its file: the part is of no use to the next attempt either.
+                        DropStaged(staged, _xt, _xc.key);
+                    }
+
                     req?.Abort();
-                    writer.Flush();
-                    DropStaged(staged, _xt, _xc.key);
                     Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
                     return;
                 }
-            }
 
-            if (JudgementHttpError(req, response))
-            {
-                Log.Info("---------------> 下载失败 " + savePath);
-                if (req?.Exception is { } why)
+                if (!answer.Finished)
                 {
-                    Log.Warning(SafeAddress(url) + ": " + why.Message);
+                    return;
                 }
 
-                // What arrived before the failure is on disk before anything looks at the part again.
-                if (writer.Flush() is { } unwritten)
-                {
-                    Log.Error("The download could not be written to " + staged + ": " + unwritten.Message);
-                }
-
-                if (offset > 0 && response?.StatusCode == 416)
-                {
-                    // The server has no such range of its file: the part is of no use to the next attempt either.
-                    DropStaged(staged, _xt, _xc.key);
-                }
-
-                req?.Abort();
-                Completed(round, ref ended, failed: true, _xc, _xt, url, savePath);
-                return;
-            }
-
-            if (!response!.IsStreamingFinished)
-            {
-                return;
-            }
-
-            ended = true;
-            VerifyStaged(round, staged, url, savePath, _xc, _xt, fetchIfBad: false, writer.Finish());
+                ended = true;
+                VerifyStaged(round, staged, url, savePath, _xc, _xt, fetchIfBad: false, writer.Finish());
+            });
         };
         request.Send();
     }
+
+    /// <summary>A bundle request's answer as it stood in its completion call: the fragments taken over, whether it failed or ended.</summary>
+    private sealed record BundleAnswer(StreamedFragments? Fragments, bool Failed, bool Finished, Exception? Why);
 
     /// <summary>
     /// Takes the first answer of a bundle request: a 206 must continue the staged part exactly; a whole
@@ -624,7 +648,7 @@ public sealed class HotFixManager
             var failure = written == null ? null : await written.ConfigureAwait(false);
             return (Failure: failure, Digest: failure == null ? DigestOf(staged) : string.Empty);
         }).ContinueWith(
-            t => _verdicts.Post(() =>
+            t => _frameWork.Post(() =>
             {
                 using var step = UpdateFrameTrace.Step("verify hand-off");
                 var stale = false;
@@ -966,7 +990,7 @@ public sealed class HotFixManager
     /// Hands the fragments that arrived to the download's writer, refusing (false) fragments that would take
     /// the file past <paramref name="limit"/> bytes, and a download whose file could not be written so far.
     /// </summary>
-    private static bool AppendFragments(StagedWriter writer, string savePath, HttpResponse response, long limit, ref long written)
+    private static bool AppendFragments(StagedWriter writer, string savePath, StreamedFragments? fragments, long limit, ref long written)
     {
         if (writer.Failure is { } failed)
         {
@@ -974,7 +998,6 @@ public sealed class HotFixManager
             return false;
         }
 
-        var fragments = response.TakeStreamedFragments();
         var arriving = fragments?.Length ?? 0;
         if (written + arriving > limit)
         {

@@ -10,9 +10,8 @@ public static class IMD5
     public static string GetFileMD5(string fileName)
     {
         ArgumentNullException.ThrowIfNull(fileName);
-        using var md5 = MD5.Create();
-        using var stream = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var digest = md5.ComputeHash(stream);
-        return Convert.ToHexString(digest);
+        // No buffer of the stream's own: the hash reads in blocks of its own, and an update hashes hundreds of files.
+        using var stream = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        return Convert.ToHexString(MD5.HashData(stream));
     }
 }

@@ -58,7 +58,10 @@ public sealed record StagedDownload(string Digest, long Size, string? Validator)
         var path = PathOf(kind, key);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + ".tmp";
-        File.WriteAllLines(temp, [Digest, Size.ToString(System.Globalization.CultureInfo.InvariantCulture), Validator ?? string.Empty]);
+        // The three lines as bytes in one write: a download writes two notes, and a reader and writer pair per
+        // note was most of what an update allocated beside the bodies.
+        var nl = Environment.NewLine;
+        File.WriteAllBytes(temp, System.Text.Encoding.UTF8.GetBytes(Digest + nl + Size.ToString(System.Globalization.CultureInfo.InvariantCulture) + nl + (Validator ?? string.Empty) + nl));
         File.Move(temp, path, overwrite: true);
     }
 

@@ -7,7 +7,7 @@ using Shell.Tests.Util;
 
 namespace Shell.Tests.Hotfix;
 
-/// <summary>A burst of main-thread work runs in order, a budget's worth per pass of the main-thread queue.</summary>
+/// <summary>A burst of main-thread work runs in order, a budget's worth per pass (of the main-thread queue, or of a frame).</summary>
 [Collection(UtilSerialCollection.Name)]
 public sealed class FrameBudgetQueueTests
 {
@@ -61,6 +61,48 @@ public sealed class FrameBudgetQueueTests
 
         Assert.Equal(101, ran);
         Assert.Contains(world.Messages(LogType.Exception), m => m.Contains("a failing verdict", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AQueueTiedToTheLoopRunsItsBudgetInEachFrameBeforeItIsShownAndNotInTheMainThreadQueue()
+    {
+        using var world = new ShellWorld();
+        var queue = new FrameBudgetQueue(TimeSpan.FromMilliseconds(1), world.Loop);
+        var stages = new List<string>();
+        world.Loop.FrameStarted += () => stages.Add("frame start");
+        world.Loop.AfterGui += () => stages.Add("after gui");
+        var ran = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            var n = i;
+            queue.Post(() =>
+            {
+                ran.Add(n);
+                stages.Add("work " + n);
+                Spin(TimeSpan.FromMilliseconds(3));
+            });
+        }
+
+        // Posted work waits for a frame: the main-thread queue alone does not run it.
+        MainThreadDispatcher.Drain();
+        Assert.Empty(ran);
+
+        // One item per frame when each spends the budget, in order, inside the frame's GUI stage.
+        for (var frame = 1; frame <= 3; frame++)
+        {
+            world.Frames(1);
+            Assert.Equal(Enumerable.Range(0, frame), ran);
+        }
+
+        Assert.Equal(["frame start", "work 0", "after gui", "frame start", "work 1", "after gui", "frame start", "work 2", "after gui"], stages);
+        Assert.Equal(0, queue.Pending);
+
+        // Work posted from another thread is taken by the next frame as well.
+        var posted = new Thread(() => queue.Post(() => ran.Add(3)));
+        posted.Start();
+        posted.Join();
+        world.Frames(1);
+        Assert.Equal([0, 1, 2, 3], ran);
     }
 
     private static void Spin(TimeSpan time)

@@ -180,6 +180,22 @@ public sealed class FreeSpaceAndResumeRulesTests
         Assert.Equal(usable, StagedDownload.Usable(XmlType.Res, entry, 1000, path));
     }
 
+    [Theory]
+    [InlineData("\"v\"")]
+    [InlineData(null)]
+    public void AResumeNoteIsThreeLinesAnotherVersionOfTheClientReadsBack(string? validator)
+    {
+        using var world = new ShellWorld(isEditor: true);
+        var note = new StagedDownload("0123456789ABCDEF0123456789ABCDEF", 524288, validator);
+        note.Write(XmlType.Res, "some.bundle");
+
+        var written = Directory.GetFiles(Application.PersistentDataPath, "some.bundle", SearchOption.AllDirectories).Single();
+        Assert.Equal(["0123456789ABCDEF0123456789ABCDEF", "524288", validator ?? string.Empty], File.ReadAllLines(written));
+        Assert.Equal(string.Join(Environment.NewLine, File.ReadAllLines(written)) + Environment.NewLine, File.ReadAllText(written));
+        Assert.Equal(note, StagedDownload.Read(XmlType.Res, "some.bundle"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(written)!, "*.tmp"));
+    }
+
     /// <summary>Installs a committed set of one 3 MiB Lua bundle and records it as booted (healthily or not); returns its id.</summary>
     private static string InstallHealthySet(bool healthy)
     {

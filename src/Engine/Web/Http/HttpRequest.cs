@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
-using System.Runtime.InteropServices;
 using Engine.Platform;
 using Engine.Tasks;
 
@@ -12,8 +11,8 @@ namespace Engine.Web.Http;
 /// is delivered on the main thread through <see cref="MainThreadDelivery"/>. With
 /// <see cref="UseStreaming"/> the body is handed out in fragments of <see cref="StreamFragmentSize"/>
 /// bytes as they arrive and never held whole; at most <see cref="MaxQueuedFragments"/> wait for the
-/// main thread before reading pauses. Fragments are views of pooled arrays, lent to the completion
-/// call: write or copy them there, the arrays are reused once it returns.
+/// main thread before reading pauses. Fragments are views of pooled memory, lent to the completion
+/// call: write or copy them there, the memory is reused once it returns.
 /// </summary>
 public sealed class HttpRequest : IAsyncOperation
 {
@@ -536,7 +535,7 @@ public sealed class HttpRequest : IAsyncOperation
             {
                 do
                 {
-                    read = await stream.ReadAsync(fragment.AsMemory(filled, capacity - filled), token).ConfigureAwait(false);
+                    read = await stream.ReadAsync(fragment[filled..capacity], token).ConfigureAwait(false);
                     filled += read;
                     if (read > 0)
                     {
@@ -551,7 +550,7 @@ public sealed class HttpRequest : IAsyncOperation
                 // slot is free at once), so the caller has every byte received before the failure.
                 if (filled > 0 && (MaxBodyBytes is not { } max || received + filled <= max) && _slots!.Wait(0))
                 {
-                    _fragments.Enqueue(fragment.AsMemory(0, filled));
+                    _fragments.Enqueue(fragment[..filled]);
                 }
                 else
                 {
@@ -591,7 +590,7 @@ public sealed class HttpRequest : IAsyncOperation
                     throw;
                 }
 
-                _fragments.Enqueue(fragment.AsMemory(0, filled));
+                _fragments.Enqueue(fragment[..filled]);
                 _fragmentDelivery.Request();
             }
 
@@ -679,10 +678,7 @@ public sealed class HttpRequest : IAsyncOperation
     {
         foreach (var fragment in fragments ?? [])
         {
-            if (MemoryMarshal.TryGetArray(fragment, out var segment))
-            {
-                FragmentPool.Return(segment.Array!);
-            }
+            FragmentPool.Return(fragment);
         }
     }
 
