@@ -85,6 +85,13 @@ public sealed class DefaultRun : IDisposable
         _earlyTaken = true;
         if (options.Editor && early?.Packing is { } packing)
         {
+            if (!packing.IsCompleted)
+            {
+                // Idle until the pack ends: the first costs of laying out the scene are paid meanwhile.
+                ShellStart.WarmUpScene();
+                Engine.Rendering.ImageConversion.WarmUpCodec();
+            }
+
             // Logged here, on the main thread, where the pack's line came before the scene's own.
             Log.Info(packing.GetAwaiter().GetResult());
             ShellStart.Build(loop, options, packed: true);
