@@ -66,6 +66,13 @@ public sealed class DefaultRun : IDisposable
                 // The test in frame 1 meets the same fault and reports it.
             }
         });
+        if (options.Editor)
+        {
+            // The editor's Lua boot comes a few frames after the pack: registering its classes, mostly
+            // compiling the code that does it, is paid now on a state of its own, beside the pack.
+            _ = LuaBinder.WarmUp();
+        }
+
         _early ??= options.Editor
             ? new Early(null, null, null, Task.Run(() => ShellStart.PackForEditor(ShellStart.FindGameDir())))
             : StartPack(options);
@@ -78,6 +85,13 @@ public sealed class DefaultRun : IDisposable
         _earlyTaken = true;
         if (options.Editor && early?.Packing is { } packing)
         {
+            if (!packing.IsCompleted)
+            {
+                // Idle until the pack ends: the first costs of laying out the scene are paid meanwhile.
+                ShellStart.WarmUpScene();
+                Engine.Rendering.ImageConversion.WarmUpCodec();
+            }
+
             // Logged here, on the main thread, where the pack's line came before the scene's own.
             Log.Info(packing.GetAwaiter().GetResult());
             ShellStart.Build(loop, options, packed: true);
@@ -160,6 +174,11 @@ public sealed class DefaultRun : IDisposable
         return new Early(pack, gameStart, cdnStart, Task.Run(() =>
         {
             PackBuilder.Build(pack);
+
+            // What the pack read and wrote is garbage now, tens of MiB for a big game, which the collector
+            // would keep committed through the update. One full collection that gives the memory back costs a
+            // few milliseconds here, where the main thread still opens the backend or waits for the pack.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return string.Empty;
         }));
     }

@@ -1,4 +1,6 @@
+using System.Text.Json;
 using Engine.Assets;
+using Engine.Assets.Prefabs;
 using Engine.Loop;
 using Engine.Platform;
 using Packer;
@@ -69,6 +71,94 @@ public static class ShellStart
         else if (options.Platform == RuntimePlatform.IPhonePlayer)
         {
             Plugins.Store.StoreSimulator.Install();
+        }
+    }
+
+    /// <summary>
+    /// Readies what laying out the start scene pays for first, without building anything: the prefab reader's
+    /// code and the component types its files name (a name's first look-up reads assembly metadata). For the
+    /// main thread while it waits for the pack; the layout itself reports whatever is wrong with the files.
+    /// </summary>
+    public static void WarmUpScene()
+    {
+        try
+        {
+            WarmUpScene(Path.Combine(FindGameDir(), "scenes"));
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // The pack meets the same fault and reports it.
+        }
+    }
+
+    /// <summary>As <see cref="WarmUpScene()"/>, for the files of <paramref name="scenes"/>.</summary>
+    public static void WarmUpScene(string scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+
+        foreach (var file in (string[])[StartScene.FileName, HotFixUIBehavior.PrefabFile, SwitchAccUIBehavior.PrefabFile])
+        {
+            try
+            {
+                var json = File.ReadAllText(Path.Combine(scenes, file));
+                using (var document = JsonDocument.Parse(json))
+                {
+                    LookUpComponents(document.RootElement);
+                }
+
+                if (file != StartScene.FileName)
+                {
+                    Prefab.Validate(json, file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or PrefabException)
+            {
+                // Left for the layout, which meets it again.
+            }
+        }
+
+        // Component names stand in a "components" list (a name, or an object with its "type") and in
+        // references to a component ("component").
+        static void LookUpComponents(JsonElement e)
+        {
+            if (e.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var item in e.EnumerateArray())
+                {
+                    LookUpComponents(item);
+                }
+
+                return;
+            }
+
+            if (e.ValueKind != JsonValueKind.Object)
+            {
+                return;
+            }
+
+            foreach (var property in e.EnumerateObject())
+            {
+                var value = property.Value;
+                if (property.NameEquals("components") && value.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (var component in value.EnumerateArray())
+                    {
+                        var name = component.ValueKind == JsonValueKind.String ? component.GetString()
+                            : component.ValueKind == JsonValueKind.Object && component.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String ? type.GetString()
+                            : null;
+                        if (!string.IsNullOrEmpty(name))
+                        {
+                            _ = ComponentTypes.TryFind(name, out _);
+                        }
+                    }
+                }
+                else if ((property.NameEquals("type") || property.NameEquals("component")) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } referenced)
+                {
+                    _ = ComponentTypes.TryFind(referenced, out _);
+                }
+
+                LookUpComponents(value);
+            }
         }
     }
 

@@ -19,6 +19,30 @@ public sealed partial class LuaState
 
     public bool IsRegistered(Type type) => Classes.IsRegistered(type);
 
+    /// <summary>
+    /// Runs <paramref name="register"/> once on a state of its own on a pool thread, then closes that state.
+    /// Registering a few hundred classes is mostly compiling the code that declares and pushes them, which
+    /// every state then shares: a start that has other work to wait for (the game's pack) pays it there,
+    /// and the main thread's registration of the same classes finds it done. The state is private to the
+    /// pool thread; a fault is dropped, the real registration meets it again and reports it.
+    /// </summary>
+    public static Task WarmUp(Action<LuaState> register)
+    {
+        ArgumentNullException.ThrowIfNull(register);
+        return Task.Run(() =>
+        {
+            try
+            {
+                using var state = new LuaState();
+                register(state);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Only a head start.
+            }
+        });
+    }
+
     /// <summary>The Lua path of every class and enumeration registered in this state, in registration order.</summary>
     public IReadOnlyList<string> ClassPaths => Classes.Paths;
 

@@ -60,5 +60,23 @@ public sealed class EarlyStartTests : IDisposable
         Assert.Contains("The start scene could not be laid out", error.ToString(), StringComparison.Ordinal);
     }
 
+    // The scene's warm-up runs while the pack does; what is wrong with the scene's files is the layout's to report.
+    [Theory]
+    [InlineData("{ not json", "{ \"name\": \"HotFixUI\", \"components\": 5 }")]
+    [InlineData("", "[1, 2]")]
+    [InlineData("{ \"roots\": [ { \"name\": \"Root\", \"components\": [ \"NoSuchComponent\", 7, { \"type\": 3 } ] } ] }", "{ \"name\": \"X\", \"components\": [ { \"type\": \"Ambiguous.Or.Missing\", \"fields\": { \"a\": { \"ref\": \"B\", \"component\": \"\" } } } ] }")]
+    public void TheSceneWarmUpLeavesDamagedOrMissingFilesToTheLayout(string scene, string prefab)
+    {
+        var scenes = Directory.CreateDirectory(Path.Combine(_dataRoot, "scenes")).FullName;
+        File.WriteAllText(Path.Combine(scenes, StartScene.FileName), scene);
+        File.WriteAllText(Path.Combine(scenes, HotFixUIBehavior.PrefabFile), prefab);
+
+        // The switch screen's prefab is a folder: it cannot be read at all.
+        Directory.CreateDirectory(Path.Combine(scenes, SwitchAccUIBehavior.PrefabFile));
+
+        ShellStart.WarmUpScene(scenes);
+        ShellStart.WarmUpScene(Path.Combine(_dataRoot, "missing"));
+    }
+
     public void Dispose() => Directory.Delete(_dataRoot, true);
 }

@@ -284,4 +284,52 @@ public class LongCallTests
         Assert.Equal(20100, fn.Result<int>());
         fn.EndPCall();
     }
+
+    [Fact]
+    public async Task AWarmUpBesideARealRegistrationUsesAStateOfItsOwnAndLeavesTheRealOneWhole()
+    {
+        LuaState? warm = null;
+        var warmThread = 0;
+        using var release = new ManualResetEventSlim();
+        var warmUp = LuaState.WarmUp(s =>
+        {
+            warm = s;
+            warmThread = Environment.CurrentManagedThreadId;
+            release.Wait(TimeSpan.FromSeconds(10));
+            EngineModules.AllEngineModules.Register(s);
+        });
+
+        // The real registration runs while the warm-up's runs too: the code they share keeps no state between them.
+        using var state = new LuaState();
+        release.Set();
+        EngineModules.AllEngineModules.Register(state);
+        await warmUp.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.NotSame(state, warm);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, warmThread);
+        Assert.True(warm!.IsDisposed);
+        Assert.False(state.IsDisposed);
+        state.Start();
+        Assert.Equal(5.0, state.DoString<double>("return Engine.Vector3.Distance(Engine.Vector3.New(0, 0, 0), Engine.Vector3.New(3, 4, 0))"));
+        Assert.Equal("function", state.DoString<string>("return type(Engine.GameObject.Find)"));
+    }
+
+    [Theory]
+    [InlineData("throw")]
+    [InlineData("lua")]
+    public async Task AFaultOfTheWarmUpIsLeftForTheRealRegistrationToReport(string fault)
+    {
+        var warmUp = LuaState.WarmUp(s =>
+        {
+            if (fault == "throw")
+            {
+                throw new InvalidOperationException("a class could not be declared");
+            }
+
+            s.DoString("error('bad binding')");
+        });
+
+        await warmUp.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(warmUp.IsCompletedSuccessfully);
+    }
 }

@@ -31,6 +31,25 @@ public static class ImageConversion
         return PngCodec.Encode(rgba, width, height, withAlpha);
     }
 
+    /// <summary>
+    /// Encodes and decodes two small pictures side by side, as a bundle's pictures are decoded together, so that
+    /// a start's first real pictures find the codec's code compiled and the inflater loaded. Makes no texture;
+    /// any thread.
+    /// </summary>
+    public static void WarmUpCodec()
+    {
+        const int side = 24;
+        var rgba = new byte[side * side * 4];
+        for (var i = 0; i < rgba.Length; i++)
+        {
+            // Rows that differ in several ways, so the encoder picks, and the decoder undoes, more than one filter.
+            rgba[i] = (byte)((i * 7) ^ (i / (side * 4) * 31));
+        }
+
+        var pictures = new[] { PngCodec.Encode(rgba, side, side, false), PngCodec.Encode(rgba, side, side, true) };
+        Parallel.For(0, pictures.Length, i => PngCodec.Decode(pictures[i], out _, out _, out _));
+    }
+
     /// <summary>Same as <see cref="Texture2D.LoadImage"/>.</summary>
     public static bool LoadImage(Texture2D texture, byte[] data)
     {

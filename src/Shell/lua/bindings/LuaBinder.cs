@@ -28,6 +28,12 @@ public static class LuaBinder
         PublisherBridgeBinding.Register(state);
     }
 
+    /// <summary>
+    /// <see cref="Bind"/> once on a state of its own on a pool thread, closed after: a start with other work to
+    /// wait for pays the registration's first-time cost there (see <see cref="LuaState.WarmUp"/>).
+    /// </summary>
+    public static Task WarmUp() => LuaState.WarmUp(Bind);
+
     /// <summary>Readies the state's Lua-function-to-delegate converters.</summary>
     public static void InitDelegateConverters(LuaState state) => LuaDelegates.Init(state);
 
