@@ -85,6 +85,11 @@ public sealed class HotFixManager
     // done per frame, before it is shown, where the frame's wait for its slot absorbs them.
     private readonly FrameBudgetQueue _frameWork = EngineLoop.Current is { } loop ? new(FrameWorkBudget, loop) : new(FrameWorkBudget);
 
+    // The run's file work on pool threads (staged files prepared, fragments written, digests taken). Whoever
+    // deletes the folders once the run's world has ended waits for it first.
+    private readonly List<Task> _fileWork = [];
+    private readonly List<StagedWriter> _writers = [];
+
     private static readonly TimeSpan FrameWorkBudget = TimeSpan.FromMilliseconds(4);
 
     /// <summary>
@@ -518,6 +523,7 @@ public sealed class HotFixManager
         long written = offset;
         var started = false;
         var writer = new StagedWriter(staged);
+        TrackFileWork(null, writer);
         request.Callback = (req, response) =>
         {
             using var step = UpdateFrameTrace.Step("bundle callback");
@@ -642,7 +648,7 @@ public sealed class HotFixManager
     /// </summary>
     private void VerifyStaged(int round, string staged, string url, string savePath, XmlClass entry, XmlType kind, bool fetchIfBad, Task<Exception?>? written = null)
     {
-        _ = Task.Run(async () =>
+        var digest = Task.Run(async () =>
         {
             // The digest is taken once the last fragment is on disk.
             var failure = written == null ? null : await written.ConfigureAwait(false);
@@ -674,6 +680,43 @@ public sealed class HotFixManager
                 Completed(round, ref stale, failed: !good, entry, kind, url, savePath);
             }),
             TaskScheduler.Default);
+        TrackFileWork(digest, null);
+    }
+
+    /// <summary>
+    /// Completes once the file work this run has started on pool threads so far is done: what a world's end
+    /// waits for before the folders it wrote to go. Work that needs a frame of the ended world never comes.
+    /// </summary>
+    internal Task FileWorkSettled()
+    {
+        lock (_fileWork)
+        {
+            // Settled is all it says: a fault of the work is the run's to report, not the waiter's.
+            return Task.WhenAll([.. _fileWork, .. _writers.Select(w => w.Settled)]).ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    private void TrackFileWork(Task? work, StagedWriter? writer)
+    {
+        lock (_fileWork)
+        {
+            // Done work is dropped now and then, so a long run keeps only what may still be running.
+            if (_fileWork.Count + _writers.Count > 256)
+            {
+                _fileWork.RemoveAll(t => t.IsCompleted);
+                _writers.RemoveAll(w => w.Finished && w.Settled.IsCompleted);
+            }
+
+            if (work != null)
+            {
+                _fileWork.Add(work);
+            }
+
+            if (writer != null)
+            {
+                _writers.Add(writer);
+            }
+        }
     }
 
     private static void DropStaged(string staged, XmlType kind, string key)
@@ -837,6 +880,7 @@ public sealed class HotFixManager
 
         // The staged files are prepared while the screen shows the round's first frame.
         var preparation = Prepare(RoundDownloads());
+        TrackFileWork(preparation.Work, null);
         yield return null;
 
         yield return BeginDownloads(preparation);

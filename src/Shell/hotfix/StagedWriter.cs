@@ -22,6 +22,30 @@ public sealed class StagedWriter
         _path = path;
     }
 
+    /// <summary>True once <see cref="Finish"/> was called: nothing more is queued after that.</summary>
+    public bool Finished
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _stopped;
+            }
+        }
+    }
+
+    /// <summary>Completes once the work queued so far has run (more may be queued later).</summary>
+    public Task Settled
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _tail;
+            }
+        }
+    }
+
     /// <summary>The first write error, once one happened.</summary>
     public Exception? Failure => Volatile.Read(ref _failure);
 

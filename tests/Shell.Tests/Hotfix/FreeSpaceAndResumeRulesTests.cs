@@ -12,6 +12,16 @@ namespace Shell.Tests.Hotfix;
 /// asked for, which range answer continues it.
 /// </summary>
 [Collection(UtilSerialCollection.Name)]
+/// <summary>
+/// The free-space figure and the progress event are process-wide: tests that fake the one or read the other run
+/// alone, so an update of another test neither sees the fake nor adds its labels.
+/// </summary>
+[CollectionDefinition(nameof(FreeSpaceAndResumeRulesTests), DisableParallelization = true)]
+public sealed class FreeSpaceAndResumeRulesCollection
+{
+}
+
+[Collection(nameof(FreeSpaceAndResumeRulesTests))]
 public sealed class FreeSpaceAndResumeRulesTests
 {
     private const long Mebibyte = 1048576;
@@ -57,6 +67,10 @@ public sealed class FreeSpaceAndResumeRulesTests
         {
             HotFixManager.ProgressChanged -= Seen;
             UpdateDiskSpace.FreeBytes = UpdateDiskSpaceDefault;
+
+            // The round now under way prepares its staged file on a pool thread; the world's folder goes only after.
+            var settled = hx.FileWorkSettled();
+            _ = SpinWait.SpinUntil(() => settled.IsCompleted, TimeSpan.FromSeconds(10));
         }
     }
 
