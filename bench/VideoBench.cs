@@ -107,6 +107,37 @@ public class VideoBench
         return dropped;
     }
 
+    /// <summary>
+    /// One window play-through in phases, for `profile video`: Play() itself, Play() to the first frame on screen,
+    /// the whole play, the frames the loop ran and the slowest of them, the frames dropped.
+    /// </summary>
+    public (double PlayMs, double FirstMs, double TotalMs, int Frames, double SlowestMs, long Dropped) PlayThroughPhases()
+    {
+        var player = _player!;
+        player.Stop();
+        var droppedBefore = player.FramesDropped;
+        var start = Stopwatch.GetTimestamp();
+        player.Play();
+        var played = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var first = double.NaN;
+        var frames = 0;
+        var slowest = 0.0;
+        var guard = ClipFrames * 4;
+        while (player.IsPlaying && guard-- > 0)
+        {
+            var before = Stopwatch.GetTimestamp();
+            _loop!.RunFrame();
+            slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+            frames++;
+            if (double.IsNaN(first) && player.Frame >= 0)
+            {
+                first = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+        }
+
+        return (played, first, Stopwatch.GetElapsedTime(start).TotalMilliseconds, frames, slowest, player.FramesDropped - droppedBefore);
+    }
+
     // Plays the clip from its start to its end; the frames dropped on the way.
     private long PlayThrough()
     {

@@ -9,7 +9,8 @@ namespace Engine.Video;
 /// Decodes a file from a frame on, on a background thread: an ffmpeg process writes raw RGBA
 /// frames to its output, the thread cuts them into frames and puts them in a bounded queue (so a
 /// player that falls behind stops the decoder instead of filling memory). Buffers go round:
-/// the consumer hands each frame back with <see cref="Recycle"/>.
+/// the consumer hands each frame back with <see cref="Recycle"/>, into a pool the decoders of one
+/// player share, so starting over does not allocate a new set of large frame buffers.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
 {
@@ -17,7 +18,10 @@ internal sealed class VideoDecoder : IDisposable
     public const int QueueCapacity = 4;
 
     private readonly BlockingCollection<VideoFrame> _queue = new(QueueCapacity);
-    private readonly ConcurrentBag<byte[]> _spare = new();
+    /// <summary>Spare buffers a pool keeps: one decoder's worth for the running decoder and one for a cued one.</summary>
+    public const int PoolLimit = 2 * (QueueCapacity + 2);
+
+    private readonly ConcurrentBag<byte[]> _spare;
     private readonly Process _process;
     private readonly Thread _reader;
     private readonly StringBuilder _errors = new();
@@ -26,9 +30,10 @@ internal sealed class VideoDecoder : IDisposable
     private volatile bool _disposed;
     private volatile string? _failure;
 
-    public VideoDecoder(string path, VideoInfo info, long firstFrame, bool loop, string? decoderFolder)
+    public VideoDecoder(string path, VideoInfo info, long firstFrame, bool loop, string? decoderFolder, ConcurrentBag<byte[]>? pool = null)
     {
         _path = path;
+        _spare = pool ?? new ConcurrentBag<byte[]>();
         _frameBytes = info.Width * info.Height * 4;
         NextIndex = firstFrame;
         var start = new ProcessStartInfo(Locate("ffmpeg", decoderFolder))
@@ -140,7 +145,7 @@ internal sealed class VideoDecoder : IDisposable
 
     public void Recycle(VideoFrame frame)
     {
-        if (!_disposed && _spare.Count < QueueCapacity + 2)
+        if (frame.Pixels.Length == _frameBytes && _spare.Count < PoolLimit)
         {
             _spare.Add(frame.Pixels);
         }
@@ -167,11 +172,17 @@ internal sealed class VideoDecoder : IDisposable
         }
 
         // Unblocks a reader waiting for room in the queue.
-        while (_queue.TryTake(out _))
+        while (_queue.TryTake(out var queued))
         {
+            Recycle(queued);
         }
 
         _reader.Join(TimeSpan.FromSeconds(5));
+        while (_queue.TryTake(out var late))
+        {
+            Recycle(late);
+        }
+
         _process.Dispose();
         _queue.Dispose();
     }
