@@ -103,6 +103,11 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>The frame on screen (0-based), or -1 before the first.</summary>
     public long Frame => _shown < 0 || _info is null ? -1 : _shown % _info.FrameCount;
 
+    /// <summary>Decoder processes this player has started, cued ones included.</summary>
+    internal int DecodersStarted { get; private set; }
+
+    internal bool IsCued => _cue is not null;
+
     /// <summary>Frames decoded but never shown because their time had passed.</summary>
     public long FramesDropped { get; private set; }
 
@@ -369,6 +374,7 @@ public sealed class VideoPlayer : Behaviour
                 Retire(_cue);
                 _cue = null;
                 _decoder = new VideoDecoder(Url, _info, _firstFrame, IsLooping, DecoderFolder, _buffers);
+                DecodersStarted++;
             }
 
             _decoderLoops = IsLooping;
@@ -404,6 +410,7 @@ public sealed class VideoPlayer : Behaviour
         try
         {
             _cue = new VideoDecoder(Url, _info, frame, IsLooping, DecoderFolder, _buffers);
+            DecodersStarted++;
             _cueFrame = frame;
             _cueLoops = IsLooping;
         }

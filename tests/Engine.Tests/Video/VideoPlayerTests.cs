@@ -1,4 +1,6 @@
+using Engine.Backends.Headless;
 using Engine.Core;
+using Engine.Loop;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Tests.Infrastructure;
@@ -134,6 +136,103 @@ public sealed class VideoPlayerTests : EngineTest
         Assert.Equal(Red, Near(player.Texture.GetPixel(1, 1)));
     }
 
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("end")]
+    public void PlayFromTheStartTakesTheDecoderCuedThereInsteadOfStartingOne(string how)
+    {
+        var player = NewPlayer();
+        Assert.True(player.Prepare());
+        player.Play();
+        Assert.Equal(1, player.DecodersStarted);
+        if (how == "stop")
+        {
+            Frames(60);
+            player.Stop();
+        }
+        else
+        {
+            Frames(160);
+            Assert.False(player.IsPlaying);
+            player.Stop();
+        }
+
+        var cued = player.DecodersStarted;
+        player.Play();
+
+        Assert.Equal(cued, player.DecodersStarted);
+        Assert.Equal(0L, player.Frame);
+        Assert.Equal(Red, Near(player.Texture!.GetPixel(1, 1)));
+        Frames(125);
+        Assert.Equal((25L, 0L), (player.Frame, player.FramesDropped));
+        Assert.Equal(Blue, Near(player.Texture.GetPixel(1, 1)));
+    }
+
+    [Fact]
+    public void ACueForAnotherStartIsNotTakenAndAnotherFileLeavesNoneBehind()
+    {
+        var player = NewPlayer();
+        Assert.True(player.Prepare());
+        player.Time = 2.5;
+        Assert.Equal((2, 25L), (player.DecodersStarted, player.Frame));
+        Assert.Equal(Blue, Near(player.Texture!.GetPixel(1, 1)));
+
+        player.Stop();
+        player.IsLooping = true;
+        player.Play();
+        Frames(55);
+        Assert.Equal((4, 11L), (player.DecodersStarted, player.Frame));
+        Assert.Equal(Green, Near(player.Texture.GetPixel(1, 1)));
+
+        player.Url = Path.Combine(DataRoot, "nowhere.mp4");
+        Assert.False(player.Prepare());
+        Assert.Equal((4, false), (player.DecodersStarted, player.IsCued));
+    }
+
+    // A display paced at the clip's own rate samples the clock right at frame boundaries; a little
+    // jitter either way must neither skip a frame nor show one twice.
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.002)]
+    [InlineData(-0.002)]
+    public void AClockPacedAtTheClipsRateShowsEveryFrameOnceDespiteJitter(double drift)
+    {
+        var player = NewPlayer();
+        player.Play();
+        var shown = new List<long> { player.Frame };
+        for (var i = 1; i < 30; i++)
+        {
+            // One 10 fps frame per 20 ms step, a little early or late by turns.
+            player.PlaybackSpeed = (float)(5.0 * (1 + (i % 2 == 0 ? drift : -drift)));
+            Frames(1);
+            shown.Add(player.Frame);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 30).Select(f => (long)f), shown);
+        Assert.Equal(0L, player.FramesDropped);
+    }
+
+    [Fact]
+    public void APlayBetweenFramesStartsTheClockWithItsFirstPictureNotWithTheFrameBefore()
+    {
+        Loop.Dispose();
+        var clock = new ManualClock { Now = 100 };
+        using var loop = EngineLoop.CreateHeadless(
+            new HeadlessBackend(null, 800, 600) { RealClock = clock },
+            new EngineSettings { DataRoot = DataRoot, TargetFrameRate = 0 });
+        loop.RunFrame();
+        clock.Now += 0.015;
+        var player = NewPlayer();
+        player.Play();
+        clock.Now += 0.002;
+
+        loop.RunFrame();
+        Assert.Equal((0.002, 0L), (Math.Round(player.Time, 4), player.Frame));
+        clock.Now += 0.1;
+        loop.RunFrame();
+        Assert.Equal((0.102, 1L), (Math.Round(player.Time, 4), player.Frame));
+    }
+
     [Fact]
     public void SettingTheTimeSeeksToThatFrame()
     {
@@ -189,6 +288,13 @@ public sealed class VideoPlayerTests : EngineTest
 
         Assert.False(player.Prepare());
         Assert.EndsWith("there is no such file.", player.Error);
+    }
+
+    private sealed class ManualClock : IRealClock
+    {
+        public double Now { get; set; }
+
+        public void Sleep(TimeSpan duration) => Now += duration.TotalSeconds;
     }
 
     private static Color Expected(string colour) => colour switch
