@@ -22,8 +22,10 @@ internal sealed class VideoDecoder : IDisposable
     public const int PoolLimit = 2 * (QueueCapacity + 2);
 
     private readonly ConcurrentBag<byte[]> _spare;
-    private readonly Process _process;
+    private readonly ProcessStartInfo _start;
+    private readonly object _gate = new();
     private readonly Thread _reader;
+    private Process? _process;
     private readonly StringBuilder _errors = new();
     private readonly int _frameBytes;
     private readonly string _path;
@@ -36,7 +38,7 @@ internal sealed class VideoDecoder : IDisposable
         _spare = pool ?? new ConcurrentBag<byte[]>();
         _frameBytes = info.Width * info.Height * 4;
         NextIndex = firstFrame;
-        var start = new ProcessStartInfo(Locate("ffmpeg", decoderFolder))
+        var start = _start = new ProcessStartInfo(Locate("ffmpeg", decoderFolder))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -68,31 +70,8 @@ internal sealed class VideoDecoder : IDisposable
             start.ArgumentList.Add(a);
         }
 
-        try
-        {
-            _process = Process.Start(start) ?? throw new VideoException($"Video \"{path}\": the decoder did not start.");
-        }
-        catch (Exception e) when (e is not VideoException)
-        {
-            throw new VideoException($"Video \"{path}\": the decoder did not start ({e.Message}).", e);
-        }
-
-        _process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line)
-            {
-                lock (_errors)
-                {
-                    // Bounded: a decoder that complains on every frame must not grow memory.
-                    if (_errors.Length < 4096)
-                    {
-                        _errors.AppendLine(line);
-                    }
-                }
-            }
-        };
-        _process.BeginErrorReadLine();
-        _reader = new Thread(Read) { IsBackground = true, Name = "video decoder" };
+        // The process starts on the reader thread: forking it costs the caller's frame a millisecond or more.
+        _reader = new Thread(Run) { IsBackground = true, Name = "video decoder" };
         _reader.Start();
     }
 
@@ -153,22 +132,21 @@ internal sealed class VideoDecoder : IDisposable
 
     public void Dispose()
     {
-        if (_disposed)
+        Process? process;
+        lock (_gate)
         {
-            return;
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            process = _process;
         }
 
-        _disposed = true;
-        try
+        if (process is not null)
         {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // It exited between the check and the kill.
+            Kill(process);
         }
 
         // Unblocks a reader waiting for room in the queue.
@@ -183,13 +161,88 @@ internal sealed class VideoDecoder : IDisposable
             Recycle(late);
         }
 
-        _process.Dispose();
+        lock (_gate)
+        {
+            _process?.Dispose();
+        }
+
         _queue.Dispose();
     }
 
-    private void Read()
+    private static void Kill(Process process)
     {
-        var output = _process.StandardOutput.BaseStream;
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It exited between the check and the kill.
+        }
+    }
+
+    private void Run()
+    {
+        Process process;
+        try
+        {
+            process = Process.Start(_start) ?? throw new VideoException($"Video \"{_path}\": the decoder did not start.");
+        }
+        catch (Exception e)
+        {
+            _failure = e is VideoException ? e.Message : $"Video \"{_path}\": the decoder did not start ({e.Message}).";
+            Complete();
+            return;
+        }
+
+        lock (_gate)
+        {
+            _process = process;
+            if (_disposed)
+            {
+                // Disposed while it was starting: nobody will read it.
+                Kill(process);
+                Complete();
+                return;
+            }
+        }
+
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lock (_errors)
+                {
+                    // Bounded: a decoder that complains on every frame must not grow memory.
+                    if (_errors.Length < 4096)
+                    {
+                        _errors.AppendLine(line);
+                    }
+                }
+            }
+        };
+        process.BeginErrorReadLine();
+        Read(process);
+    }
+
+    private void Complete()
+    {
+        try
+        {
+            _queue.CompleteAdding();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Disposed while finishing; nobody reads any more.
+        }
+    }
+
+    private void Read(Process process)
+    {
+        var output = process.StandardOutput.BaseStream;
         var index = NextIndex;
         try
         {
@@ -228,8 +281,8 @@ internal sealed class VideoDecoder : IDisposable
 
             if (!_disposed)
             {
-                _process.WaitForExit(5000);
-                if (_process.HasExited && _process.ExitCode != 0)
+                process.WaitForExit(5000);
+                if (process.HasExited && process.ExitCode != 0)
                 {
                     string errors;
                     lock (_errors)
@@ -237,7 +290,7 @@ internal sealed class VideoDecoder : IDisposable
                         errors = _errors.ToString().Trim();
                     }
 
-                    _failure = $"Video \"{_path}\": the decoder stopped with code {_process.ExitCode}{(errors.Length > 0 ? ": " + errors.Split('\n')[0].Trim() : string.Empty)}.";
+                    _failure = $"Video \"{_path}\": the decoder stopped with code {process.ExitCode}{(errors.Length > 0 ? ": " + errors.Split('\n')[0].Trim() : string.Empty)}.";
                 }
             }
         }
@@ -250,14 +303,7 @@ internal sealed class VideoDecoder : IDisposable
         }
         finally
         {
-            try
-            {
-                _queue.CompleteAdding();
-            }
-            catch (ObjectDisposedException)
-            {
-                // Disposed while finishing; nobody reads any more.
-            }
+            Complete();
         }
     }
 }

@@ -262,6 +262,28 @@ public sealed class VideoPlayerTests : EngineTest
         Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message == reported);
     }
 
+    [Fact]
+    public void ADecoderThatCannotStartIsAClearErrorFromPlay()
+    {
+        // A folder with a working probe but an ffmpeg that is not a program.
+        var folder = Path.Combine(DataRoot, "bad-ffmpeg");
+        Directory.CreateDirectory(folder);
+        File.CreateSymbolicLink(Path.Combine(folder, "ffprobe"), VideoDecoder.Locate("ffprobe", null));
+        File.WriteAllText(Path.Combine(folder, "ffmpeg"), "not a program");
+        var player = NewPlayer();
+        player.DecoderFolder = folder;
+        string? reported = null;
+        player.ErrorReceived += (_, message) => reported = message;
+
+        Assert.True(player.Prepare());
+        player.Play();
+
+        Assert.False(player.IsPlaying);
+        Assert.StartsWith($"Video \"{Clip}\": the decoder did not start (", reported);
+        Assert.Equal(reported, player.Error);
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message == reported);
+    }
+
     [Theory]
     [InlineData("not a video at all", "the decoder cannot read it")]
     [InlineData("", "the decoder cannot read it")]
