@@ -17,7 +17,10 @@ internal sealed class VideoDecoder : IDisposable
     /// <summary>Frames decoded ahead of the player: enough to cover a slow frame, few enough for 4K.</summary>
     public const int QueueCapacity = 4;
 
-    private readonly BlockingCollection<VideoFrame> _queue = new(QueueCapacity);
+    // Unbounded itself: _room bounds it, so a cued decoder can wait with less decoded ahead than a playing one.
+    private readonly BlockingCollection<VideoFrame> _queue = new();
+    private readonly SemaphoreSlim _room;
+    private int _ahead;
     /// <summary>Spare buffers a pool keeps: one decoder's worth for the running decoder and one for a cued one.</summary>
     public const int PoolLimit = 2 * (QueueCapacity + 2);
 
@@ -32,8 +35,11 @@ internal sealed class VideoDecoder : IDisposable
     private volatile bool _disposed;
     private volatile string? _failure;
 
-    public VideoDecoder(string path, VideoInfo info, long firstFrame, bool loop, string? decoderFolder, ConcurrentBag<byte[]>? pool = null)
+    /// <param name="ahead">Frames decoded ahead until <see cref="DecodeFullAhead"/>: a cued decoder needs only its first, and holds less memory waiting.</param>
+    public VideoDecoder(string path, VideoInfo info, long firstFrame, bool loop, string? decoderFolder, ConcurrentBag<byte[]>? pool = null, int ahead = QueueCapacity)
     {
+        _ahead = Math.Clamp(ahead, 1, QueueCapacity);
+        _room = new SemaphoreSlim(_ahead);
         _path = path;
         _spare = pool ?? new ConcurrentBag<byte[]>();
         _frameBytes = info.Width * info.Height * 4;
@@ -114,11 +120,28 @@ internal sealed class VideoDecoder : IDisposable
     {
         try
         {
-            return _queue.TryTake(out var frame, wait) ? frame : null;
+            if (!_queue.TryTake(out var frame, wait))
+            {
+                return null;
+            }
+
+            _room.Release();
+            return frame;
         }
         catch (ObjectDisposedException)
         {
             return null;
+        }
+    }
+
+    /// <summary>Lets a cued decoder decode as far ahead as a playing one.</summary>
+    public void DecodeFullAhead()
+    {
+        // Every frame in the queue or on its way holds one slot, so the slots only need topping up.
+        if (_ahead < QueueCapacity && !_disposed)
+        {
+            _room.Release(QueueCapacity - _ahead);
+            _ahead = QueueCapacity;
         }
     }
 
@@ -150,6 +173,7 @@ internal sealed class VideoDecoder : IDisposable
         }
 
         // Unblocks a reader waiting for room in the queue.
+        _room.Release();
         while (_queue.TryTake(out var queued))
         {
             Recycle(queued);
@@ -271,9 +295,16 @@ internal sealed class VideoDecoder : IDisposable
                 }
 
                 // Blocks while the queue is full: the player sets the pace.
-                while (!_disposed && !_queue.TryAdd(new VideoFrame(index, buffer), 100))
+                while (!_disposed && !_room.Wait(100))
                 {
                 }
+
+                if (_disposed)
+                {
+                    break;
+                }
+
+                _queue.Add(new VideoFrame(index, buffer));
 
                 index++;
                 NextIndex = index;

@@ -22,6 +22,9 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>How long before a one-shot's end its replay is cued: more than a decoder takes to start on a busy machine.</summary>
     private const double CueLead = 1.0;
 
+    /// <summary>Frames a cued decoder decodes before it waits: its first picture, and the next on its way.</summary>
+    private const int CueAhead = 1;
+
     private VideoDecoder? _decoder;
     private VideoDecoder? _cue;
     private long _cueFrame;
@@ -368,6 +371,7 @@ public sealed class VideoPlayer : Behaviour
             {
                 _decoder = _cue;
                 _cue = null;
+                _decoder.DecodeFullAhead();
             }
             else
             {
@@ -409,7 +413,7 @@ public sealed class VideoPlayer : Behaviour
         _cue = null;
         try
         {
-            _cue = new VideoDecoder(Url, _info, frame, IsLooping, DecoderFolder, _buffers);
+            _cue = new VideoDecoder(Url, _info, frame, IsLooping, DecoderFolder, _buffers, CueAhead);
             DecodersStarted++;
             _cueFrame = frame;
             _cueLoops = IsLooping;
@@ -434,6 +438,8 @@ public sealed class VideoPlayer : Behaviour
     // Stopped for good (destroyed, or another file): no decoder is left behind.
     private void Release()
     {
+        _decoder?.Dispose();
+        _decoder = null;
         Halt();
         _cue?.Dispose();
         _cue = null;
