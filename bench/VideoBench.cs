@@ -15,7 +15,9 @@ namespace Bench;
 /// frame, so the time per operation ÷ 120 is the decode-and-upload cost of one frame against the
 /// 16.7 ms a 60 Hz frame has; the peer is ffmpeg's raw output read to the end without the player.
 /// In the window (paced at 60 Hz, nothing waits) the player drops what comes late; each run
-/// prints how many frames it dropped.
+/// prints how many frames it dropped. Each play-through starts from a prepared player (Stop, then
+/// Prepare and its first picture decoded, untimed), as a game that wants smooth playback prepares
+/// its video first; `profile video` times a cold Play, decoder start-up included.
 /// </summary>
 [MemoryDiagnoser]
 public class VideoBench
@@ -66,6 +68,21 @@ public class VideoBench
         if (Directory.Exists(_folder))
         {
             Directory.Delete(_folder, true);
+        }
+    }
+
+    [IterationSetup(Targets = [nameof(DecodeAndUpload720p), nameof(WindowPlayback720p)])]
+    public void PrepareNextPlay()
+    {
+        if (_player is not { } player)
+        {
+            return;
+        }
+
+        player.Stop();
+        if (!player.Prepare() || !SpinWait.SpinUntil(() => player.IsCueReady, TimeSpan.FromSeconds(10)))
+        {
+            throw new InvalidOperationException("the video did not get ready: " + player.Error);
         }
     }
 
@@ -138,11 +155,10 @@ public class VideoBench
         return (played, first, Stopwatch.GetElapsedTime(start).TotalMilliseconds, frames, slowest, player.FramesDropped - droppedBefore);
     }
 
-    // Plays the clip from its start to its end; the frames dropped on the way.
+    // Plays the prepared clip from its start to its end; the frames dropped on the way.
     private long PlayThrough()
     {
         var player = _player!;
-        player.Stop();
         var droppedBefore = player.FramesDropped;
         player.Play();
         var guard = ClipFrames * 4;

@@ -84,6 +84,9 @@ internal sealed class VideoDecoder : IDisposable
     /// <summary>Every frame was decoded and taken, or decoding stopped.</summary>
     public bool IsFinished => _queue.IsCompleted;
 
+    /// <summary>A decoded frame is waiting to be taken.</summary>
+    public bool HasFrame => _queue.Count > 0;
+
     /// <summary>Why decoding stopped early, or null.</summary>
     public string? Failure => _failure;
 

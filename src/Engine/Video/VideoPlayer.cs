@@ -13,15 +13,12 @@ namespace Engine.Video;
 /// looping player starts over, another holds the last frame and stops; both raise
 /// <see cref="LoopPointReached"/>. Anything that stops the video (no decoder, a bad file, a
 /// decoder that dies or stalls) sets <see cref="Error"/>, is logged and raises <see cref="ErrorReceived"/>.
-/// A prepared player keeps a decoder cued where the next <see cref="Play"/> starts (Prepare and Stop cue the
-/// start, a one-shot cues its replay shortly before its end), so Play shows its first picture at once
-/// instead of after the decoder's start-up.
+/// <see cref="Prepare"/> cues a decoder where the next <see cref="Play"/> starts, so Play shows its first picture
+/// at once instead of after the decoder's start-up. Only Prepare does: an idle decoder is a whole ffmpeg process,
+/// so a stopped or finished player keeps none unless it is prepared again.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
-    /// <summary>How long before a one-shot's end its replay is cued: more than a decoder takes to start on a busy machine.</summary>
-    private const double CueLead = 1.0;
-
     /// <summary>Frames a cued decoder decodes before it waits: its first picture, and the next on its way.</summary>
     private const int CueAhead = 1;
 
@@ -111,6 +108,9 @@ public sealed class VideoPlayer : Behaviour
 
     internal bool IsCued => _cue is not null;
 
+    /// <summary>The cued decoder has its first picture ready.</summary>
+    internal bool IsCueReady => _cue is { HasFrame: true };
+
     /// <summary>Frames decoded but never shown because their time had passed.</summary>
     public long FramesDropped { get; private set; }
 
@@ -135,11 +135,19 @@ public sealed class VideoPlayer : Behaviour
 
     public event Action<VideoPlayer, string>? ErrorReceived;
 
-    /// <summary>Reads the file's header and makes the texture; false, with <see cref="Error"/> set, when it cannot be played.</summary>
+    /// <summary>
+    /// Reads the file's header, makes the texture and cues a decoder where the next Play starts (again on a
+    /// stopped or finished player); false, with <see cref="Error"/> set, when it cannot be played.
+    /// </summary>
     public bool Prepare()
     {
         if (_info is not null)
         {
+            if (_decoder is null)
+            {
+                Cue(!IsLooping && _clock >= _info.Length ? 0 : FrameAt(_clock, _info));
+            }
+
             return true;
         }
 
@@ -210,12 +218,8 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
-    /// <summary>Stops decoding and goes back to the start (the last picture stays in the texture); the start is cued for the next Play.</summary>
-    public void Stop()
-    {
-        Halt();
-        Cue(0);
-    }
+    /// <summary>Stops decoding and goes back to the start (the last picture stays in the texture); <see cref="Prepare"/> cues the next Play.</summary>
+    public void Stop() => Halt();
 
     public override void Start()
     {
@@ -278,14 +282,8 @@ public sealed class VideoPlayer : Behaviour
             IsPlaying = false;
             Retire(_decoder);
             _decoder = null;
-            Cue(0);
             Raise(() => LoopPointReached?.Invoke(this));
             return;
-        }
-
-        if (!IsLooping && _cue is null && _clock >= info.Length - CueLead)
-        {
-            Cue(0);
         }
 
         Show(due, WaitForFrames ? DecodeLimit : TimeSpan.Zero);

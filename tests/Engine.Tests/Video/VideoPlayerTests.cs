@@ -139,7 +139,7 @@ public sealed class VideoPlayerTests : EngineTest
     [Theory]
     [InlineData("stop")]
     [InlineData("end")]
-    public void PlayFromTheStartTakesTheDecoderCuedThereInsteadOfStartingOne(string how)
+    public void PlayAfterPrepareTakesTheDecoderCuedThereInsteadOfStartingOne(string how)
     {
         var player = NewPlayer();
         Assert.True(player.Prepare());
@@ -157,6 +157,9 @@ public sealed class VideoPlayerTests : EngineTest
             player.Stop();
         }
 
+        // A stopped or finished player keeps no idle decoder; Prepare cues the next start again.
+        Assert.False(player.IsCued);
+        Assert.True(player.Prepare());
         var cued = player.DecodersStarted;
         player.Play();
 
@@ -181,12 +184,12 @@ public sealed class VideoPlayerTests : EngineTest
         player.IsLooping = true;
         player.Play();
         Frames(55);
-        Assert.Equal((4, 11L), (player.DecodersStarted, player.Frame));
+        Assert.Equal((3, 11L), (player.DecodersStarted, player.Frame));
         Assert.Equal(Green, Near(player.Texture.GetPixel(1, 1)));
 
         player.Url = Path.Combine(DataRoot, "nowhere.mp4");
         Assert.False(player.Prepare());
-        Assert.Equal((4, false), (player.DecodersStarted, player.IsCued));
+        Assert.Equal((3, false), (player.DecodersStarted, player.IsCued));
     }
 
     // A display paced at the clip's own rate samples the clock right at frame boundaries; a little
