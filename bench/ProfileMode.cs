@@ -84,11 +84,32 @@ public static class ProfileMode
         return 0;
     }
 
+    // Window video play-throughs, one line each; under a display.
+    private static int VideoPhases(int rounds)
+    {
+        var video = new VideoBench();
+        video.SetupWindow();
+        try
+        {
+            for (var i = 0; i < rounds; i++)
+            {
+                var p = video.PlayThroughPhases();
+                Console.WriteLine($"video: Play {p.PlayMs:0.0} ms, first frame {p.FirstMs:0.0} ms, all {p.TotalMs:0.0} ms = {VideoBench.ClipFrames * 1e3 / p.TotalMs:0.0} frames/s, {p.Frames} loop frames (slowest {p.SlowestMs:0.0} ms), {p.Dropped} dropped");
+            }
+        }
+        finally
+        {
+            video.Cleanup();
+        }
+
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         if (args.Length is < 1 or > 2)
         {
-            Console.Error.WriteLine("profile: usage: profile echo|echophases|latency|rawecho|split64|split1k|split64k|splitnp64|splitnp1k|pipe64|pipe1k [seconds]");
+            Console.Error.WriteLine("profile: usage: profile echo|echophases|latency|rawecho|video|split64|split1k|split64k|splitnp64|splitnp1k|pipe64|pipe1k [seconds]");
             return 2;
         }
 
@@ -109,6 +130,8 @@ public static class ProfileMode
                 return EchoPhases(seconds);
             case "latency":
                 return Latency(seconds);
+            case "video":
+                return VideoPhases((int)seconds);
             case "split64" or "split1k" or "split64k" or "splitnp64" or "splitnp1k" or "pipe64" or "pipe1k":
                 var net = new NetBench { FrameBytes = args[0].EndsWith("64k", StringComparison.Ordinal) ? 65536 : args[0].EndsWith("1k", StringComparison.Ordinal) ? 1024 : 64 };
                 net.Setup();

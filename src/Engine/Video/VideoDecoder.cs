@@ -9,29 +9,42 @@ namespace Engine.Video;
 /// Decodes a file from a frame on, on a background thread: an ffmpeg process writes raw RGBA
 /// frames to its output, the thread cuts them into frames and puts them in a bounded queue (so a
 /// player that falls behind stops the decoder instead of filling memory). Buffers go round:
-/// the consumer hands each frame back with <see cref="Recycle"/>.
+/// the consumer hands each frame back with <see cref="Recycle"/>, into a pool the decoders of one
+/// player share, so starting over does not allocate a new set of large frame buffers.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
 {
     /// <summary>Frames decoded ahead of the player: enough to cover a slow frame, few enough for 4K.</summary>
     public const int QueueCapacity = 4;
 
-    private readonly BlockingCollection<VideoFrame> _queue = new(QueueCapacity);
-    private readonly ConcurrentBag<byte[]> _spare = new();
-    private readonly Process _process;
+    // Unbounded itself: _room bounds it, so a cued decoder can wait with less decoded ahead than a playing one.
+    private readonly BlockingCollection<VideoFrame> _queue = new();
+    private readonly SemaphoreSlim _room;
+    private int _ahead;
+    /// <summary>Spare buffers a pool keeps: one decoder's worth for the running decoder and one for a cued one.</summary>
+    public const int PoolLimit = 2 * (QueueCapacity + 2);
+
+    private readonly ConcurrentBag<byte[]> _spare;
+    private readonly ProcessStartInfo _start;
+    private readonly object _gate = new();
     private readonly Thread _reader;
+    private Process? _process;
     private readonly StringBuilder _errors = new();
     private readonly int _frameBytes;
     private readonly string _path;
     private volatile bool _disposed;
     private volatile string? _failure;
 
-    public VideoDecoder(string path, VideoInfo info, long firstFrame, bool loop, string? decoderFolder)
+    /// <param name="ahead">Frames decoded ahead until <see cref="DecodeFullAhead"/>: a cued decoder needs only its first, and holds less memory waiting.</param>
+    public VideoDecoder(string path, VideoInfo info, long firstFrame, bool loop, string? decoderFolder, ConcurrentBag<byte[]>? pool = null, int ahead = QueueCapacity)
     {
+        _ahead = Math.Clamp(ahead, 1, QueueCapacity);
+        _room = new SemaphoreSlim(_ahead);
         _path = path;
+        _spare = pool ?? new ConcurrentBag<byte[]>();
         _frameBytes = info.Width * info.Height * 4;
         NextIndex = firstFrame;
-        var start = new ProcessStartInfo(Locate("ffmpeg", decoderFolder))
+        var start = _start = new ProcessStartInfo(Locate("ffmpeg", decoderFolder))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -63,36 +76,16 @@ internal sealed class VideoDecoder : IDisposable
             start.ArgumentList.Add(a);
         }
 
-        try
-        {
-            _process = Process.Start(start) ?? throw new VideoException($"Video \"{path}\": the decoder did not start.");
-        }
-        catch (Exception e) when (e is not VideoException)
-        {
-            throw new VideoException($"Video \"{path}\": the decoder did not start ({e.Message}).", e);
-        }
-
-        _process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line)
-            {
-                lock (_errors)
-                {
-                    // Bounded: a decoder that complains on every frame must not grow memory.
-                    if (_errors.Length < 4096)
-                    {
-                        _errors.AppendLine(line);
-                    }
-                }
-            }
-        };
-        _process.BeginErrorReadLine();
-        _reader = new Thread(Read) { IsBackground = true, Name = "video decoder" };
+        // The process starts on the reader thread: forking it costs the caller's frame a millisecond or more.
+        _reader = new Thread(Run) { IsBackground = true, Name = "video decoder" };
         _reader.Start();
     }
 
     /// <summary>Every frame was decoded and taken, or decoding stopped.</summary>
     public bool IsFinished => _queue.IsCompleted;
+
+    /// <summary>A decoded frame is waiting to be taken.</summary>
+    public bool HasFrame => _queue.Count > 0;
 
     /// <summary>Why decoding stopped early, or null.</summary>
     public string? Failure => _failure;
@@ -130,7 +123,13 @@ internal sealed class VideoDecoder : IDisposable
     {
         try
         {
-            return _queue.TryTake(out var frame, wait) ? frame : null;
+            if (!_queue.TryTake(out var frame, wait))
+            {
+                return null;
+            }
+
+            _room.Release();
+            return frame;
         }
         catch (ObjectDisposedException)
         {
@@ -138,9 +137,20 @@ internal sealed class VideoDecoder : IDisposable
         }
     }
 
+    /// <summary>Lets a cued decoder decode as far ahead as a playing one.</summary>
+    public void DecodeFullAhead()
+    {
+        // Every frame in the queue or on its way holds one slot, so the slots only need topping up.
+        if (_ahead < QueueCapacity && !_disposed)
+        {
+            _room.Release(QueueCapacity - _ahead);
+            _ahead = QueueCapacity;
+        }
+    }
+
     public void Recycle(VideoFrame frame)
     {
-        if (!_disposed && _spare.Count < QueueCapacity + 2)
+        if (frame.Pixels.Length == _frameBytes && _spare.Count < PoolLimit)
         {
             _spare.Add(frame.Pixels);
         }
@@ -148,37 +158,118 @@ internal sealed class VideoDecoder : IDisposable
 
     public void Dispose()
     {
-        if (_disposed)
+        Process? process;
+        lock (_gate)
         {
-            return;
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            process = _process;
         }
 
-        _disposed = true;
+        if (process is not null)
+        {
+            Kill(process);
+        }
+
+        // Unblocks a reader waiting for room in the queue.
+        _room.Release();
+        while (_queue.TryTake(out var queued))
+        {
+            Recycle(queued);
+        }
+
+        _reader.Join(TimeSpan.FromSeconds(5));
+        while (_queue.TryTake(out var late))
+        {
+            Recycle(late);
+        }
+
+        lock (_gate)
+        {
+            _process?.Dispose();
+        }
+
+        _queue.Dispose();
+    }
+
+    private static void Kill(Process process)
+    {
         try
         {
-            if (!_process.HasExited)
+            if (!process.HasExited)
             {
-                _process.Kill(entireProcessTree: true);
+                process.Kill(entireProcessTree: true);
             }
         }
         catch (InvalidOperationException)
         {
             // It exited between the check and the kill.
         }
-
-        // Unblocks a reader waiting for room in the queue.
-        while (_queue.TryTake(out _))
-        {
-        }
-
-        _reader.Join(TimeSpan.FromSeconds(5));
-        _process.Dispose();
-        _queue.Dispose();
     }
 
-    private void Read()
+    private void Run()
     {
-        var output = _process.StandardOutput.BaseStream;
+        Process process;
+        try
+        {
+            process = Process.Start(_start) ?? throw new VideoException($"Video \"{_path}\": the decoder did not start.");
+        }
+        catch (Exception e)
+        {
+            _failure = e is VideoException ? e.Message : $"Video \"{_path}\": the decoder did not start ({e.Message}).";
+            Complete();
+            return;
+        }
+
+        lock (_gate)
+        {
+            _process = process;
+            if (_disposed)
+            {
+                // Disposed while it was starting: nobody will read it.
+                Kill(process);
+                Complete();
+                return;
+            }
+        }
+
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lock (_errors)
+                {
+                    // Bounded: a decoder that complains on every frame must not grow memory.
+                    if (_errors.Length < 4096)
+                    {
+                        _errors.AppendLine(line);
+                    }
+                }
+            }
+        };
+        process.BeginErrorReadLine();
+        Read(process);
+    }
+
+    private void Complete()
+    {
+        try
+        {
+            _queue.CompleteAdding();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Disposed while finishing; nobody reads any more.
+        }
+    }
+
+    private void Read(Process process)
+    {
+        var output = process.StandardOutput.BaseStream;
         var index = NextIndex;
         try
         {
@@ -207,9 +298,16 @@ internal sealed class VideoDecoder : IDisposable
                 }
 
                 // Blocks while the queue is full: the player sets the pace.
-                while (!_disposed && !_queue.TryAdd(new VideoFrame(index, buffer), 100))
+                while (!_disposed && !_room.Wait(100))
                 {
                 }
+
+                if (_disposed)
+                {
+                    break;
+                }
+
+                _queue.Add(new VideoFrame(index, buffer));
 
                 index++;
                 NextIndex = index;
@@ -217,8 +315,8 @@ internal sealed class VideoDecoder : IDisposable
 
             if (!_disposed)
             {
-                _process.WaitForExit(5000);
-                if (_process.HasExited && _process.ExitCode != 0)
+                process.WaitForExit(5000);
+                if (process.HasExited && process.ExitCode != 0)
                 {
                     string errors;
                     lock (_errors)
@@ -226,7 +324,7 @@ internal sealed class VideoDecoder : IDisposable
                         errors = _errors.ToString().Trim();
                     }
 
-                    _failure = $"Video \"{_path}\": the decoder stopped with code {_process.ExitCode}{(errors.Length > 0 ? ": " + errors.Split('\n')[0].Trim() : string.Empty)}.";
+                    _failure = $"Video \"{_path}\": the decoder stopped with code {process.ExitCode}{(errors.Length > 0 ? ": " + errors.Split('\n')[0].Trim() : string.Empty)}.";
                 }
             }
         }
@@ -239,14 +337,7 @@ internal sealed class VideoDecoder : IDisposable
         }
         finally
         {
-            try
-            {
-                _queue.CompleteAdding();
-            }
-            catch (ObjectDisposedException)
-            {
-                // Disposed while finishing; nobody reads any more.
-            }
+            Complete();
         }
     }
 }

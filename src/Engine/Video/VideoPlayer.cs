@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering;
@@ -12,10 +13,22 @@ namespace Engine.Video;
 /// looping player starts over, another holds the last frame and stops; both raise
 /// <see cref="LoopPointReached"/>. Anything that stops the video (no decoder, a bad file, a
 /// decoder that dies or stalls) sets <see cref="Error"/>, is logged and raises <see cref="ErrorReceived"/>.
+/// <see cref="Prepare"/> cues a decoder where the next <see cref="Play"/> starts, so Play shows its first picture
+/// at once instead of after the decoder's start-up. Only Prepare does: an idle decoder is a whole ffmpeg process,
+/// so a stopped or finished player keeps none unless it is prepared again.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
+    /// <summary>Frames a cued decoder decodes before it waits: its first picture, and the next on its way.</summary>
+    private const int CueAhead = 1;
+
     private VideoDecoder? _decoder;
+    private VideoDecoder? _cue;
+    private long _cueFrame;
+    private bool _cueLoops;
+    private ConcurrentBag<byte[]> _buffers = new();
+    private double _pictureAt = double.NaN;
+    private bool _inUpdate;
     private VideoInfo? _info;
     private double _clock;
     private long _shown = -1;
@@ -36,7 +49,7 @@ public sealed class VideoPlayer : Behaviour
                 return;
             }
 
-            Stop();
+            Release();
             field = value ?? string.Empty;
             _info = null;
             Error = null;
@@ -90,6 +103,14 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>The frame on screen (0-based), or -1 before the first.</summary>
     public long Frame => _shown < 0 || _info is null ? -1 : _shown % _info.FrameCount;
 
+    /// <summary>Decoder processes this player has started, cued ones included.</summary>
+    internal int DecodersStarted { get; private set; }
+
+    internal bool IsCued => _cue is not null;
+
+    /// <summary>The cued decoder has its first picture ready.</summary>
+    internal bool IsCueReady => _cue is { HasFrame: true };
+
     /// <summary>Frames decoded but never shown because their time had passed.</summary>
     public long FramesDropped { get; private set; }
 
@@ -105,7 +126,7 @@ public sealed class VideoPlayer : Behaviour
             }
 
             _clock = Math.Clamp(double.IsFinite(value) ? value : 0, 0, _info!.Length);
-            Restart((long)Math.Floor((_clock * _info.FrameRate) + 1e-6));
+            Restart(FrameAt(_clock, _info));
         }
     }
 
@@ -114,11 +135,19 @@ public sealed class VideoPlayer : Behaviour
 
     public event Action<VideoPlayer, string>? ErrorReceived;
 
-    /// <summary>Reads the file's header and makes the texture; false, with <see cref="Error"/> set, when it cannot be played.</summary>
+    /// <summary>
+    /// Reads the file's header, makes the texture and cues a decoder where the next Play starts (again on a
+    /// stopped or finished player); false, with <see cref="Error"/> set, when it cannot be played.
+    /// </summary>
     public bool Prepare()
     {
         if (_info is not null)
         {
+            if (_decoder is null)
+            {
+                Cue(!IsLooping && _clock >= _info.Length ? 0 : FrameAt(_clock, _info));
+            }
+
             return true;
         }
 
@@ -130,6 +159,7 @@ public sealed class VideoPlayer : Behaviour
             }
 
             _info = VideoInfo.Probe(Url, DecoderFolder);
+            _buffers = new ConcurrentBag<byte[]>();
         }
         catch (VideoException e)
         {
@@ -148,6 +178,7 @@ public sealed class VideoPlayer : Behaviour
             image.Texture = Texture;
         }
 
+        Cue(0);
         return true;
     }
 
@@ -166,7 +197,7 @@ public sealed class VideoPlayer : Behaviour
                 _clock = 0;
             }
 
-            Restart((long)Math.Floor((_clock * _info!.FrameRate) + 1e-6));
+            Restart(FrameAt(_clock, _info!));
             if (_decoder is null)
             {
                 return;
@@ -187,16 +218,8 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
-    /// <summary>Stops decoding and goes back to the start (the last picture stays in the texture).</summary>
-    public void Stop()
-    {
-        IsPlaying = false;
-        IsPaused = false;
-        _clock = 0;
-        _shown = -1;
-        _decoder?.Dispose();
-        _decoder = null;
-    }
+    /// <summary>Stops decoding and goes back to the start (the last picture stays in the texture); <see cref="Prepare"/> cues the next Play.</summary>
+    public void Stop() => Halt();
 
     public override void Start()
     {
@@ -207,6 +230,19 @@ public sealed class VideoPlayer : Behaviour
     }
 
     public override void Update()
+    {
+        _inUpdate = true;
+        try
+        {
+            Advance();
+        }
+        finally
+        {
+            _inUpdate = false;
+        }
+    }
+
+    private void Advance()
     {
         if (!IsPlaying || _info is not { } info || _decoder is null)
         {
@@ -221,21 +257,30 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
 
-        var delta = Engine.Loop.Time.DeltaTime * PlaybackSpeed;
-        if (!(delta > 0f))
+        var delta = (double)Engine.Loop.Time.DeltaTime * PlaybackSpeed;
+        if (!(delta > 0))
         {
             return;
         }
 
+        if (!double.IsNaN(_pictureAt))
+        {
+            // The clock starts when the first picture went up: a Play between two frames must not
+            // count the time before it, which would cut the first picture's turn on screen short.
+            var since = Math.Max(0, Engine.Loop.Time.RealtimeExact - _pictureAt) * Engine.Loop.Time.TimeScale * PlaybackSpeed;
+            delta = Math.Min(delta, since);
+            _pictureAt = double.NaN;
+        }
+
         var before = _clock;
         _clock += delta;
-        var due = (long)Math.Floor((_clock * info.FrameRate) + 1e-6);
+        var due = FrameAt(_clock, info);
         if (!IsLooping && due >= info.FrameCount)
         {
             Show(info.FrameCount - 1, WaitForFrames ? DecodeLimit : TimeSpan.Zero);
             _clock = info.Length;
             IsPlaying = false;
-            _decoder?.Dispose();
+            Retire(_decoder);
             _decoder = null;
             Raise(() => LoopPointReached?.Invoke(this));
             return;
@@ -250,7 +295,7 @@ public sealed class VideoPlayer : Behaviour
 
     public override void OnDisable() => Pause();
 
-    public override void OnDestroy() => Stop();
+    public override void OnDestroy() => Release();
 
     // Takes frames up to the due one and uploads the newest; older ones taken on the way are dropped.
     private void Show(long due, TimeSpan wait)
@@ -300,19 +345,40 @@ public sealed class VideoPlayer : Behaviour
         }
 
         Texture!.SetPixels32(newest.Pixels);
+        if (_shown < 0)
+        {
+            // Inside Update the picture goes up with this frame's start; between frames (a Play from
+            // outside the loop) it goes up now.
+            _pictureAt = _inUpdate ? Engine.Loop.Time.RealtimeExact : Engine.Loop.Time.LiveClock?.Invoke() ?? Engine.Loop.Time.RealtimeExact;
+        }
+
         _shown = newest.Index;
         decoder.Recycle(newest);
     }
 
     private void Restart(long firstFrame)
     {
-        _decoder?.Dispose();
+        Retire(_decoder);
         _decoder = null;
         _shown = -1;
+        _pictureAt = double.NaN;
         try
         {
             _firstFrame = IsLooping ? firstFrame % _info!.FrameCount : Math.Min(firstFrame, _info!.FrameCount - 1);
-            _decoder = new VideoDecoder(Url, _info, _firstFrame, IsLooping, DecoderFolder);
+            if (_cue is not null && _cueFrame == _firstFrame && _cueLoops == IsLooping)
+            {
+                _decoder = _cue;
+                _cue = null;
+                _decoder.DecodeFullAhead();
+            }
+            else
+            {
+                Retire(_cue);
+                _cue = null;
+                _decoder = new VideoDecoder(Url, _info, _firstFrame, IsLooping, DecoderFolder, _buffers);
+                DecodersStarted++;
+            }
+
             _decoderLoops = IsLooping;
             if (IsLooping)
             {
@@ -328,6 +394,64 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
+    // The frame whose time is nearest the clock. A display paced at the video's own rate samples the
+    // clock right on frame boundaries, where rounding down would let a fraction of a millisecond of
+    // jitter skip one frame and repeat the next.
+    private static long FrameAt(double clock, VideoInfo info) => (long)Math.Floor((clock * info.FrameRate) + 0.5);
+
+    // Starts a decoder at the frame the next Play will start from, unless one is cued there already.
+    private void Cue(long frame)
+    {
+        if (_info is null || (_cue is not null && _cueFrame == frame && _cueLoops == IsLooping))
+        {
+            return;
+        }
+
+        Retire(_cue);
+        _cue = null;
+        try
+        {
+            _cue = new VideoDecoder(Url, _info, frame, IsLooping, DecoderFolder, _buffers, CueAhead);
+            DecodersStarted++;
+            _cueFrame = frame;
+            _cueLoops = IsLooping;
+        }
+        catch (VideoException)
+        {
+            // Play starts a decoder of its own and reports why it cannot.
+        }
+    }
+
+    private void Halt()
+    {
+        IsPlaying = false;
+        IsPaused = false;
+        _clock = 0;
+        _shown = -1;
+        _pictureAt = double.NaN;
+        Retire(_decoder);
+        _decoder = null;
+    }
+
+    // Stopped for good (destroyed, or another file): no decoder is left behind.
+    private void Release()
+    {
+        _decoder?.Dispose();
+        _decoder = null;
+        Halt();
+        _cue?.Dispose();
+        _cue = null;
+    }
+
+    // Killing the process and joining its reader takes a few milliseconds the frame should not wait for.
+    private static void Retire(VideoDecoder? decoder)
+    {
+        if (decoder is not null)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static d => d.Dispose(), decoder, preferLocal: false);
+        }
+    }
+
     private void Fail(string message)
     {
         Error = message;
@@ -335,6 +459,8 @@ public sealed class VideoPlayer : Behaviour
         IsPaused = false;
         _decoder?.Dispose();
         _decoder = null;
+        _cue?.Dispose();
+        _cue = null;
         Log.Error(message);
         Raise(() => ErrorReceived?.Invoke(this, message));
     }

@@ -1,4 +1,6 @@
+using Engine.Backends.Headless;
 using Engine.Core;
+using Engine.Loop;
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Tests.Infrastructure;
@@ -134,6 +136,106 @@ public sealed class VideoPlayerTests : EngineTest
         Assert.Equal(Red, Near(player.Texture.GetPixel(1, 1)));
     }
 
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("end")]
+    public void PlayAfterPrepareTakesTheDecoderCuedThereInsteadOfStartingOne(string how)
+    {
+        var player = NewPlayer();
+        Assert.True(player.Prepare());
+        player.Play();
+        Assert.Equal(1, player.DecodersStarted);
+        if (how == "stop")
+        {
+            Frames(60);
+            player.Stop();
+        }
+        else
+        {
+            Frames(160);
+            Assert.False(player.IsPlaying);
+            player.Stop();
+        }
+
+        // A stopped or finished player keeps no idle decoder; Prepare cues the next start again.
+        Assert.False(player.IsCued);
+        Assert.True(player.Prepare());
+        var cued = player.DecodersStarted;
+        player.Play();
+
+        Assert.Equal(cued, player.DecodersStarted);
+        Assert.Equal(0L, player.Frame);
+        Assert.Equal(Red, Near(player.Texture!.GetPixel(1, 1)));
+        Frames(125);
+        Assert.Equal((25L, 0L), (player.Frame, player.FramesDropped));
+        Assert.Equal(Blue, Near(player.Texture.GetPixel(1, 1)));
+    }
+
+    [Fact]
+    public void ACueForAnotherStartIsNotTakenAndAnotherFileLeavesNoneBehind()
+    {
+        var player = NewPlayer();
+        Assert.True(player.Prepare());
+        player.Time = 2.5;
+        Assert.Equal((2, 25L), (player.DecodersStarted, player.Frame));
+        Assert.Equal(Blue, Near(player.Texture!.GetPixel(1, 1)));
+
+        player.Stop();
+        player.IsLooping = true;
+        player.Play();
+        Frames(55);
+        Assert.Equal((3, 11L), (player.DecodersStarted, player.Frame));
+        Assert.Equal(Green, Near(player.Texture.GetPixel(1, 1)));
+
+        player.Url = Path.Combine(DataRoot, "nowhere.mp4");
+        Assert.False(player.Prepare());
+        Assert.Equal((3, false), (player.DecodersStarted, player.IsCued));
+    }
+
+    // A display paced at the clip's own rate samples the clock right at frame boundaries; a little
+    // jitter either way must neither skip a frame nor show one twice.
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.002)]
+    [InlineData(-0.002)]
+    public void AClockPacedAtTheClipsRateShowsEveryFrameOnceDespiteJitter(double drift)
+    {
+        var player = NewPlayer();
+        player.Play();
+        var shown = new List<long> { player.Frame };
+        for (var i = 1; i < 30; i++)
+        {
+            // One 10 fps frame per 20 ms step, a little early or late by turns.
+            player.PlaybackSpeed = (float)(5.0 * (1 + (i % 2 == 0 ? drift : -drift)));
+            Frames(1);
+            shown.Add(player.Frame);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 30).Select(f => (long)f), shown);
+        Assert.Equal(0L, player.FramesDropped);
+    }
+
+    [Fact]
+    public void APlayBetweenFramesStartsTheClockWithItsFirstPictureNotWithTheFrameBefore()
+    {
+        Loop.Dispose();
+        var clock = new ManualClock { Now = 100 };
+        using var loop = EngineLoop.CreateHeadless(
+            new HeadlessBackend(null, 800, 600) { RealClock = clock },
+            new EngineSettings { DataRoot = DataRoot, TargetFrameRate = 0 });
+        loop.RunFrame();
+        clock.Now += 0.015;
+        var player = NewPlayer();
+        player.Play();
+        clock.Now += 0.002;
+
+        loop.RunFrame();
+        Assert.Equal((0.002, 0L), (Math.Round(player.Time, 4), player.Frame));
+        clock.Now += 0.1;
+        loop.RunFrame();
+        Assert.Equal((0.102, 1L), (Math.Round(player.Time, 4), player.Frame));
+    }
+
     [Fact]
     public void SettingTheTimeSeeksToThatFrame()
     {
@@ -159,6 +261,28 @@ public sealed class VideoPlayerTests : EngineTest
 
         Assert.False(player.IsPlaying);
         Assert.StartsWith("Video decoder not found: there is no ffprobe in", reported);
+        Assert.Equal(reported, player.Error);
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message == reported);
+    }
+
+    [Fact]
+    public void ADecoderThatCannotStartIsAClearErrorFromPlay()
+    {
+        // A folder with a working probe but an ffmpeg that is not a program.
+        var folder = Path.Combine(DataRoot, "bad-ffmpeg");
+        Directory.CreateDirectory(folder);
+        File.CreateSymbolicLink(Path.Combine(folder, "ffprobe"), VideoDecoder.Locate("ffprobe", null));
+        File.WriteAllText(Path.Combine(folder, "ffmpeg"), "not a program");
+        var player = NewPlayer();
+        player.DecoderFolder = folder;
+        string? reported = null;
+        player.ErrorReceived += (_, message) => reported = message;
+
+        Assert.True(player.Prepare());
+        player.Play();
+
+        Assert.False(player.IsPlaying);
+        Assert.StartsWith($"Video \"{Clip}\": the decoder did not start (", reported);
         Assert.Equal(reported, player.Error);
         Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message == reported);
     }
@@ -189,6 +313,13 @@ public sealed class VideoPlayerTests : EngineTest
 
         Assert.False(player.Prepare());
         Assert.EndsWith("there is no such file.", player.Error);
+    }
+
+    private sealed class ManualClock : IRealClock
+    {
+        public double Now { get; set; }
+
+        public void Sleep(TimeSpan duration) => Now += duration.TotalSeconds;
     }
 
     private static Color Expected(string colour) => colour switch
