@@ -92,6 +92,13 @@ public sealed class HotFixManager
 
     private static readonly TimeSpan FrameWorkBudget = TimeSpan.FromMilliseconds(4);
 
+    // From how many downloads a round starts with a fresh young generation: each allocates ~20 KB on the main
+    // thread and its callbacks, so a round of a few hundred used the room a collection leaves.
+    private const int FreshYoungHeapFrom = 300;
+
+    // How long a frame may spend starting a round's downloads.
+    private static readonly TimeSpan StartBudget = TimeSpan.FromMilliseconds(2);
+
     /// <summary>
     /// How long in one frame the main thread may wait for the answer to an index file or manifest fetch
     /// before the frame goes on: a near CDN answers within it, so the fetches need no frame each, and a far
@@ -464,8 +471,17 @@ public sealed class HotFixManager
         {
             using (UpdateFrameTrace.Step("start downloads"))
             {
+                // A frame starts what its share allows (at least one): hundreds of prepared downloads started in
+                // one go held a frame for tens of milliseconds, while the connections only take a few at a time.
+                var began = System.Diagnostics.Stopwatch.GetTimestamp();
+                var first = next;
                 for (; next < downloads.Count && Volatile.Read(ref prepared[next]) is { } start; next++)
                 {
+                    if (next > first && System.Diagnostics.Stopwatch.GetElapsedTime(began) >= StartBudget)
+                    {
+                        break;
+                    }
+
                     var (url, savePath, entry, kind) = downloads[next];
                     BeginDownload(url, savePath, entry, kind, start);
                 }
@@ -882,6 +898,17 @@ public sealed class HotFixManager
         var preparation = Prepare(RoundDownloads());
         TrackFileWork(preparation.Work, null);
         yield return null;
+
+        // A big round allocates more than the young generation has room for. Collected before the first
+        // request, with little of the round alive, the collection is short; in the middle of the round it
+        // traced every download in flight and held a frame for longer than the frame.
+        if (preparation.Downloads.Count >= FreshYoungHeapFrom)
+        {
+            using (UpdateFrameTrace.Step("young collection"))
+            {
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            }
+        }
 
         yield return BeginDownloads(preparation);
     }
