@@ -111,6 +111,7 @@ public sealed class Main : Behaviour
         }
 
         hotFixUI = UpdateScreen.FindScreenObject();
+        hxManager?.Release();
         hxManager = new HotFixManager(this, UpdateOptions);
         if (!isEditor)
         {

@@ -18,7 +18,7 @@ public sealed class FrameBudgetQueue
 
     // Taken when the queue is made: a verdict finishing after its world ended must not run in the next one.
     private readonly MainThreadTarget _world = MainThreadDispatcher.CurrentWorld;
-    private readonly bool _inFrame;
+    private readonly EngineLoop? _loop;
     private int _queued;
 
     public FrameBudgetQueue(TimeSpan budget)
@@ -38,8 +38,18 @@ public sealed class FrameBudgetQueue
         : this(budget)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        _inFrame = true;
+        _loop = loop;
         loop.AfterGui += RunPassIfAny;
+    }
+
+    /// <summary>Main thread: a queue tied to a loop leaves its frames; work still queued is dropped.</summary>
+    public void Detach()
+    {
+        if (_loop is { } loop)
+        {
+            loop.AfterGui -= RunPassIfAny;
+            _work.Clear();
+        }
     }
 
     /// <summary>Items waiting for a pass.</summary>
@@ -94,7 +104,7 @@ public sealed class FrameBudgetQueue
 
     private void QueuePass()
     {
-        if (_inFrame)
+        if (_loop is not null)
         {
             return;
         }

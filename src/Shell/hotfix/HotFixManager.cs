@@ -441,20 +441,26 @@ public sealed class HotFixManager
     {
         var staged = downloads.Select(d => BundleTrust.StagedPath(d.Kind, d.Entry.key)).ToArray();
         var prepared = new StagedStart?[downloads.Count];
-        var work = Task.Run(() =>
-        {
-            try
-            {
-                Parallel.For(0, prepared.Length, new ParallelOptions { MaxDegreeOfParallelism = PrepareWorkers }, i =>
-                    Volatile.Write(ref prepared[i], PrepareStaged(downloads[i].Kind, downloads[i].Entry, staged[i])));
-            }
-            catch (AggregateException e)
-            {
-                // The run's fault handling reports the fault itself, as when one thread prepared them all.
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
-            }
-        });
+        var work = Task.Run(() => SideBySide(prepared.Length, PrepareWorkers, i =>
+            Volatile.Write(ref prepared[i], PrepareStaged(downloads[i].Kind, downloads[i].Entry, staged[i]))));
         return new Preparation(downloads, prepared, work);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> for 0 … <paramref name="count"/> − 1, at most <paramref name="workers"/> at once;
+    /// a failure is thrown as itself (the first one), so the run's fault handling reports it as it would a single
+    /// file operation's.
+    /// </summary>
+    private static void SideBySide(int count, int workers, Action<int> body)
+    {
+        try
+        {
+            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = workers }, body);
+        }
+        catch (AggregateException e)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
     }
 
     /// <summary>How many pool threads prepare staged files at once: each is a few small file operations, mostly waiting on the disk.</summary>
@@ -698,6 +704,9 @@ public sealed class HotFixManager
             TaskScheduler.Default);
         TrackFileWork(digest, null);
     }
+
+    /// <summary>Main thread: the manager is replaced by a new start's; its share of the frames ends with it.</summary>
+    internal void Release() => _frameWork.Detach();
 
     /// <summary>
     /// Completes once the file work this run has started on pool threads so far is done: what a world's end
@@ -1296,31 +1305,23 @@ public sealed class HotFixManager
     /// The renames do not depend on each other, so a few go at once: a first update moves hundreds of files and
     /// each waits on the file system. A failure is thrown as itself (the first one), as a single rename's would be.
     /// </remarks>
-    private static void MoveStagedIn(XmlType kind, List<string> keys)
-    {
-        try
+    private static void MoveStagedIn(XmlType kind, List<string> keys) =>
+        SideBySide(keys.Count, Math.Clamp(Environment.ProcessorCount, 1, 8), i =>
         {
-            Parallel.ForEach(keys, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) }, k =>
+            var k = keys[i];
+            var staged = BundleTrust.StagedPath(kind, k);
+            if (!File.Exists(staged))
             {
-                var staged = BundleTrust.StagedPath(kind, k);
-                if (!File.Exists(staged))
-                {
-                    return;
-                }
+                return;
+            }
 
-                var target = BundleTrust.InstalledPath(kind, k);
+            var target = BundleTrust.InstalledPath(kind, k);
 
-                // Not only the bundle folder: a name with a folder part needs its own folder to be written at all.
-                Utils.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Move(staged, target, overwrite: true);
-                StagedDownload.Delete(kind, k);
-            });
-        }
-        catch (AggregateException e)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
-        }
-    }
+            // Not only the bundle folder: a name with a folder part needs its own folder to be written at all.
+            Utils.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Move(staged, target, overwrite: true);
+            StagedDownload.Delete(kind, k);
+        });
 
     /// <summary>
     /// Waits before another attempt as the failures so far call for, in real time (a fixed frame clock

@@ -105,6 +105,22 @@ public sealed class FrameBudgetQueueTests
         Assert.Equal([0, 1, 2, 3], ran);
     }
 
+    [Fact]
+    public void ADetachedQueueLeavesTheLoopsFramesAndDropsWhatWasQueued()
+    {
+        using var world = new ShellWorld();
+        var queue = new FrameBudgetQueue(TimeSpan.FromMilliseconds(1), world.Loop);
+        var ran = 0;
+        queue.Post(() => ran++);
+        queue.Detach();
+        queue.Post(() => ran++);
+        world.Frames(3);
+        MainThreadDispatcher.Drain();
+
+        Assert.Equal(0, ran);
+        Assert.Equal(1, queue.Pending);
+    }
+
     private static void Spin(TimeSpan time)
     {
         var clock = Stopwatch.StartNew();
